@@ -1,0 +1,96 @@
+namespace Greywall.Engine;
+
+/// <summary>Something loaded from content by its path (clips, sprites, materials, controllers, templates).</summary>
+public abstract class Asset
+{
+    public string Path { get; internal set; } = "";
+    public string Name { get; set; } = "";
+    public override string ToString() => $"{GetType().Name}({(Path.Length > 0 ? Path : Name)})";
+}
+
+/// <summary>An object tree kept outside every scene; instantiating it places a copy.</summary>
+public sealed class Template : Asset
+{
+    public GameObject Root { get; }
+    public Template(GameObject root) { Root = root; Name = root.Name; }
+}
+
+/// <summary>A problem with a content file, naming the file, the object and the field.</summary>
+public sealed class ContentException : Exception
+{
+    public string File { get; }
+    public string ObjectPath { get; }
+    public string Field { get; }
+
+    public ContentException(string file, string objectPath, string field, string problem)
+        : base($"{file}: object '{objectPath}', field '{field}': {problem}")
+    {
+        File = file; ObjectPath = objectPath; Field = field;
+    }
+}
+
+/// <summary>
+/// Loads and caches assets by content path ("templates/guard.json", "sprites/cash.png"). Each asset type
+/// registers how it is read; a path is loaded once per world.
+/// </summary>
+public sealed class AssetDatabase
+{
+    static readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> loaders = new();
+    readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
+    readonly HashSet<string> loading = new(StringComparer.Ordinal);
+
+    public string ContentRoot { get; }
+    public World World { get; }
+
+    internal AssetDatabase(World world, string contentRoot) { World = world; ContentRoot = contentRoot; }
+
+    /// <summary>Tells the engine how to read assets of one type; modules call it from a static constructor or at start-up.</summary>
+    public static void RegisterLoader<T>(Func<AssetDatabase, string, T> load) where T : Asset
+    {
+        lock (loaders) loaders[typeof(T)] = (db, p) => load(db, p);
+    }
+
+    public string FullPath(string contentPath) => System.IO.Path.Combine(ContentRoot, contentPath.Replace('\\', '/'));
+
+    public bool Exists(string contentPath) => File.Exists(FullPath(contentPath));
+
+    /// <summary>Adds an asset made in code under a path, so content can refer to it.</summary>
+    public void Add(string contentPath, Asset asset)
+    {
+        asset.Path = contentPath;
+        cache[contentPath] = asset;
+    }
+
+    public T Load<T>(string contentPath) where T : Asset => (T)Load(typeof(T), contentPath);
+
+    public Asset Load(Type type, string contentPath)
+    {
+        if (cache.TryGetValue(contentPath, out var hit))
+        {
+            if (!type.IsInstanceOfType(hit))
+                throw new ContentException(contentPath, "", "", $"is a {hit.GetType().Name}, not a {type.Name}");
+            return hit;
+        }
+        Func<AssetDatabase, string, Asset>? load;
+        lock (loaders)
+        {
+            loaders.TryGetValue(type, out load);
+            if (load == null)
+                foreach (var kv in loaders)
+                    if (type.IsAssignableFrom(kv.Key)) { load = kv.Value; break; }
+        }
+        if (load == null) throw new ContentException(contentPath, "", "", $"no loader for assets of type {type.Name}");
+        if (!loading.Add(contentPath)) throw new ContentException(contentPath, "", "", "refers to itself");
+        try
+        {
+            var asset = load(this, contentPath);
+            asset.Path = contentPath;
+            if (asset.Name.Length == 0) asset.Name = System.IO.Path.GetFileNameWithoutExtension(contentPath);
+            cache[contentPath] = asset;
+            return asset;
+        }
+        finally { loading.Remove(contentPath); }
+    }
+
+    public bool TryGetCached(string contentPath, out Asset? asset) => cache.TryGetValue(contentPath, out asset);
+}

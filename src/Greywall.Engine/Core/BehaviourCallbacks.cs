@@ -1,0 +1,25 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Greywall.Engine;
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, so idle ones cost nothing per frame.</summary>
+internal sealed class BehaviourCallbacks
+{
+    static readonly ConcurrentDictionary<Type, BehaviourCallbacks> cache = new();
+
+    public bool Update, FixedUpdate, LateUpdate;
+
+    public static BehaviourCallbacks Of(Type t) => cache.GetOrAdd(t, static t => new BehaviourCallbacks
+    {
+        Update = Overrides(t, "Update"),
+        FixedUpdate = Overrides(t, "FixedUpdate"),
+        LateUpdate = Overrides(t, "LateUpdate"),
+    });
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}
