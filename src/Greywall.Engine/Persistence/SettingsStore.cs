@@ -246,7 +246,7 @@ public sealed class SettingsStore
         }
         catch (InvalidOperationException e)
         {
-            // Escapes that decode to broken UTF-16 surface here rather than as JsonException.
+            // Strings that do not decode (bad UTF-8, broken surrogate escapes) surface here, not as JsonException.
             return "it is not valid JSON: " + e.Message;
         }
     }
