@@ -20,6 +20,8 @@ public sealed class Options
     public bool Help { get; private set; }
     /// <summary>Writes the end state of the world (objects, positions, settings) here after the last frame.</summary>
     public string? StateFile { get; private set; }
+    /// <summary>Instead of a scene, characters showing poses side by side; empty means every pose.</summary>
+    public string? PoseGallery { get; private set; }
 
     /// <summary>Input scripts and headless runs step a fixed 1/60 s so they replay the same anywhere.</summary>
     public bool FixedDelta => Headless || InputFile != null;
@@ -42,6 +44,7 @@ public sealed class Options
           --record FILE      write the input of this run as an input script
           --state FILE       write the world's end state as text (for replay checks)
           --headless         no window and no audio: the same loop for automation
+          --pose-gallery [P] characters in every pose (or the comma-separated poses P) instead of a scene
           --help             print this text
         """;
 
@@ -82,6 +85,9 @@ public sealed class Options
                 case "--record": o.RecordFile = Value(); break;
                 case "--state": o.StateFile = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--pose-gallery":
+                    o.PoseGallery = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

@@ -10,6 +10,7 @@ public static class MethodCache
 {
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    [ThreadStatic] static object?[]? oneArg;
 
     /// <summary>Methods of that name with at most one parameter, most derived first.</summary>
     public static MethodInfo[] Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
@@ -32,7 +33,16 @@ public static class MethodCache
         try
         {
             var ps = m.GetParameters();
-            m.Invoke(target, ps.Length == 0 ? null : new[] { Convert(arg, ps[0].ParameterType) });
+            if (ps.Length == 0) m.Invoke(target, null);
+            else
+            {
+                // Reused per thread: messages are frequent (animation events), nesting is rare.
+                var args = oneArg ?? new object?[1];
+                oneArg = null;
+                args[0] = Convert(arg, ps[0].ParameterType);
+                try { m.Invoke(target, args); }
+                finally { args[0] = null; oneArg = args; }
+            }
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {

@@ -117,7 +117,7 @@ public sealed class World : IDisposable
             {
                 Time.inFixedStep = true;
                 Lifecycle.RunUpdates(Lifecycle.fixedUpdates);
-                foreach (var s in systems) Guard(s, "fixed step", static (x, dt) => x.FixedStep(dt), TimeState.FixedStep);
+                for (int i = 0; i < systems.Count; i++) Guard(systems[i], "fixed step", static (x, d) => x.FixedStep(d), TimeState.FixedStep);
                 Routines.RunFixedPass();
                 Time.inFixedStep = false;
                 Lifecycle.RunPendingStarts();
@@ -125,11 +125,11 @@ public sealed class World : IDisposable
 
             float dt = Time.DeltaTime;
             Lifecycle.RunUpdates(Lifecycle.updates);
-            foreach (var s in systems) Guard(s, "update", static (x, d) => x.AfterUpdate(d), dt);
+            for (int i = 0; i < systems.Count; i++) Guard(systems[i], "update", static (x, d) => x.AfterUpdate(d), dt);
             Routines.RunFramePass();
-            foreach (var s in systems) Guard(s, "animation", static (x, d) => x.Animate(d), dt);
+            for (int i = 0; i < systems.Count; i++) Guard(systems[i], "animation", static (x, d) => x.Animate(d), dt);
             Lifecycle.RunUpdates(Lifecycle.lateUpdates);
-            foreach (var s in systems) Guard(s, "late update", static (x, d) => x.AfterLateUpdate(d), dt);
+            for (int i = 0; i < systems.Count; i++) Guard(systems[i], "late update", static (x, d) => x.AfterLateUpdate(d), dt);
 
             Render?.Invoke(this);
         }
@@ -173,7 +173,8 @@ public sealed class World : IDisposable
         Lifecycle.updates.Compact();
         Lifecycle.fixedUpdates.Compact();
         Lifecycle.lateUpdates.Compact();
-        foreach (var s in systems) s.EndOfFrame();
+        // Systems may be created while others run, so walk by index.
+        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
         if (Settings.IsDirty)
         {
             try { Settings.Flush(); }

@@ -1,0 +1,87 @@
+using Greywall.Engine;
+using Greywall.Engine.Animation;
+
+namespace Greywall.Desktop.Characters;
+
+/// <summary>
+/// Finds every animator that drives a humanoid, builds its rig once and poses it each frame, after the
+/// animators stepped (and their IK pass ran) and before LateUpdate, so late behaviours see this frame's pose.
+/// </summary>
+public sealed class HumanoidSystem : EngineSystem
+{
+    readonly Dictionary<Animator, HumanoidRig> rigs = new(ReferenceEqualityComparer.Instance);
+    readonly List<HumanoidRig> live = new();
+    readonly List<Animator> gone = new();
+
+    public override int Order => 100;
+
+    /// <summary>The rigs posed this frame, in a stable order.</summary>
+    public IReadOnlyList<HumanoidRig> Rigs => live;
+
+    public HumanoidRig? RigOf(Animator a) => rigs.TryGetValue(a, out var r) ? r : null;
+
+    protected override void Animate(float dt)
+    {
+        live.Clear();
+        found.Clear();
+        var scenes = World.Scenes.Loaded;
+        for (int s = 0; s < scenes.Count; s++) Collect(scenes[s]);
+        Collect(World.Scenes.PersistentScene);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var a = found[i];
+            if (!a.IsActiveAndEnabled || !a.isInitialized) continue;
+            if (!rigs.TryGetValue(a, out var rig))
+            {
+                if (!IsHumanoid(a)) continue;
+                rig = new HumanoidRig(a, HumanoidLook.For(a.gameObject));
+                rigs[a] = rig;
+            }
+            if (!rig.IsAlive) continue;
+            if (a.gameObject.Tag == "Player") rig.SetLook(HumanoidLook.For(a.gameObject));
+            rig.Update(dt);
+            live.Add(rig);
+        }
+    }
+
+    readonly List<Animator> found = new();
+
+    void Collect(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform);
+    }
+
+    // A walk of the active tree; bones made here are skipped (they carry no animator and no children with one).
+    void Collect(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.ActiveInHierarchy) return;
+        var a = go.GetComponent<Animator>();
+        if (a != null) found.Add(a);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
+    }
+
+    protected override void EndOfFrame()
+    {
+        if (rigs.Count == live.Count) return;
+        gone.Clear();
+        foreach (var (a, r) in rigs) if (!a.IsAlive || !r.IsAlive) gone.Add(a);
+        foreach (var a in gone) rigs.Remove(a);
+    }
+
+    /// <summary>A character brings a hips bone, or its controller's states show body poses (a car's do not).</summary>
+    static bool IsHumanoid(Animator a)
+    {
+        if (a.transform.FindDeep(Skeleton.Names[0]) != null) return true;
+        var c = a.runtimeAnimatorController;
+        if (c == null) return false;
+        foreach (var layer in c.Layers)
+            foreach (var s in layer.States)
+            {
+                var choice = PoseLibrary.Resolve(s.Pose);
+                if (choice.Known && choice.Clip != PoseLibrary.Explode) return true;
+            }
+        return false;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Greywall.Desktop.Render;
+
+/// <summary>
+/// The lighting shader: vertex colour × material colour × texture, ambient, one directional light,
+/// up to <see cref="MaxPointLights"/> point lights and three fog modes, all in engine world space.
+/// A zero normal marks unlit geometry (sprites, text, particles, cones): it takes fog but no shading.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    public const int MaxPointLights = 8;
+
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[8];
+        uniform vec3 pointColor[8];
+        uniform vec3 viewPos;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 base = texel * colDiffuse * fragColor;
+            if (base.a < 0.01) discard;
+            vec3 rgb = base.rgb;
+            float nl = length(fragNormal);
+            if (nl > 0.001)
+            {
+                vec3 n = fragNormal / nl;
+                vec3 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosRange[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float range = pointPosRange[i].w;
+                    float att = clamp(1.0 - dist / range, 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                }
+                rgb *= light;
+            }
+            if (fogMode != 0)
+            {
+                float z = length(viewPos - fragPosition);
+                float f = 1.0;
+                if (fogMode == 1) f = clamp((fogParams.y - z) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+                else if (fogMode == 2) f = exp(-fogParams.z * z);
+                else f = exp(-(fogParams.z * z) * (fogParams.z * z));
+                rgb = mix(fogColor, rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    readonly int locAmbient, locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locViewPos, locFogMode, locFogColor, locFogParams;
+    readonly int locModel, locNormal, locDiffuse;
+    readonly Vector4[] pointPos = new Vector4[MaxPointLights];
+    readonly Vector3[] pointCol = new Vector3[MaxPointLights];
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 needed)");
+        locAmbient = Loc("ambientColor"); locSunDir = Loc("sunDirection"); locSunColor = Loc("sunColor");
+        locPointCount = Loc("pointCount"); locPointPos = Loc("pointPosRange"); locPointColor = Loc("pointColor");
+        locViewPos = Loc("viewPos"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor"); locFogParams = Loc("fogParams");
+        locModel = Loc("matModel"); locNormal = Loc("matNormal"); locDiffuse = Loc("colDiffuse");
+    }
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    /// <summary>Lights and fog of one camera's picture.</summary>
+    public unsafe void SetFrame(LightingState s, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(Shader, locAmbient, s.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locSunDir, s.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locSunColor, s.SunColor, ShaderUniformDataType.Vec3);
+        int n = Math.Min(s.PointCount, MaxPointLights);
+        for (int i = 0; i < n; i++)
+        {
+            pointPos[i] = new Vector4(s.Points[i].Position, s.Points[i].Range);
+            pointCol[i] = s.Points[i].Color;
+        }
+        Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int);
+        fixed (Vector4* pp = pointPos) Raylib.SetShaderValueV(Shader, locPointPos, pp, ShaderUniformDataType.Vec4, MaxPointLights);
+        fixed (Vector3* pc = pointCol) Raylib.SetShaderValueV(Shader, locPointColor, pc, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValue(Shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogMode, s.FogMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, locFogColor, s.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, locFogParams, new Vector3(s.FogStart, s.FogEnd, s.FogDensity), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Batched geometry is already in world space: identity model and normal matrices, white material.</summary>
+    public void SetBatchUniforms()
+    {
+        Raylib.SetShaderValueMatrix(Shader, locModel, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(Shader, locNormal, Matrix4x4.Identity);
+        Raylib.SetShaderValue(Shader, locDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+public struct PointLightData
+{
+    public Vector3 Position;
+    public float Range;
+    public Vector3 Color;
+}
+
+/// <summary>Ambient, sun, point lights and fog for one picture.</summary>
+public sealed class LightingState
+{
+    public Vector3 Ambient = new(0.35f, 0.35f, 0.4f);
+    public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+    public Vector3 SunColor = new(0.8f, 0.78f, 0.7f);
+    public readonly PointLightData[] Points = new PointLightData[LitShader.MaxPointLights];
+    public int PointCount;
+    /// <summary>0 none, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    public int FogMode;
+    public Vector3 FogColor = new(0.5f, 0.5f, 0.55f);
+    public float FogStart = 10, FogEnd = 100, FogDensity = 0.01f;
+}

@@ -1,0 +1,491 @@
+using System.Numerics;
+using Greywall.Desktop.Characters;
+using Greywall.Engine;
+using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Rendering;
+using Greywall.Desktop.Ui;
+using Raylib_cs;
+using Material = Greywall.Engine.Rendering.Material;
+using Camera = Greywall.Engine.Rendering.Camera;
+using EngineColor = Greywall.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Greywall.Desktop.Render;
+
+/// <summary>
+/// Draws every live camera in depth order: clear, lights and fog into the lighting shader, opaque geometry
+/// through the batch (generated meshes as GPU meshes), characters, then translucent things back to front,
+/// then the camera's image effect. Nothing here allocates once caches are warm.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly LitShader lit;
+    readonly GpuCache gpu;
+    readonly PostEffects post;
+    readonly FontSet fonts;
+    readonly LightingState lighting = new();
+    readonly Geometry cube = Geometry.Cube(), sphere = Geometry.Sphere(), capsule = Geometry.Capsule(0.5f, 1f),
+        cylinder = Geometry.Cylinder(), plane = Geometry.Plane(10f), quad = Geometry.Quad();
+    readonly Dictionary<int, Geometry> cones = new();
+    readonly List<MeshRenderer> gpuMeshes = new();
+    Translucent[] translucent = new Translucent[256];
+    int translucentCount;
+    readonly TranslucentOrder order = new();
+    Frustum frustum;
+    Matrix4x4 viewProj;
+    Vector3 cameraPos;
+    Quaternion cameraRot;
+    RenderTexture2D effectTarget;
+    bool hasEffectTarget;
+    Raylib_cs.Material meshMaterial;
+
+    /// <summary>A shake offset for the main camera (vibration), in world units.</summary>
+    public Vector3 Shake { get; set; }
+    /// <summary>Meshes and boxes drawn last frame, for the bench.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public SceneRenderer(Log log, FontSet fonts)
+    {
+        lit = new LitShader();
+        gpu = new GpuCache(log);
+        post = new PostEffects(log);
+        this.fonts = fonts;
+        meshMaterial = Raylib.LoadMaterialDefault();
+        meshMaterial.Shader = lit.Shader;
+    }
+
+    public GpuCache Gpu => gpu;
+
+    enum Kind : byte { Mesh, Sprite, Text, Cone, Particles }
+
+    struct Translucent
+    {
+        public float Distance;
+        public int Order;
+        public Kind Kind;
+        public object Item;
+    }
+
+    sealed class TranslucentOrder : IComparer<Translucent>
+    {
+        public int Compare(Translucent a, Translucent b)
+        {
+            int c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    /// <summary>Draws all cameras into the game area of the window (<paramref name="area"/> in window pixels).</summary>
+    public void Draw(World world, Rectangle area, HumanoidSystem? humanoids)
+    {
+        var rw = RenderWorld.Of(world);
+        var cams = rw.CamerasByDepth;
+        DrawnLastFrame = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            cam.CallPreRender();
+            DrawCamera(rw, cam, area, humanoids, cam == rw.MainCamera);
+            cam.CallPostRender();
+        }
+    }
+
+    void DrawCamera(RenderWorld rw, Camera cam, Rectangle area, HumanoidSystem? humanoids, bool isMain)
+    {
+        bool toTexture = cam.targetTexture != null;
+        bool effect = cam.imageEffect != null && !toTexture && post.Has(cam.imageEffect.shader.name);
+        int tw, th;
+        Rectangle view;
+        if (toTexture)
+        {
+            var target = gpu.Target(cam.targetTexture!);
+            Raylib.BeginTextureMode(target);
+            tw = target.Texture.Width; th = target.Texture.Height;
+            view = new Rectangle(cam.rect.x * tw, cam.rect.y * th, cam.rect.width * tw, cam.rect.height * th);
+        }
+        else if (effect)
+        {
+            EnsureEffectTarget((int)area.Width, (int)area.Height);
+            Raylib.BeginTextureMode(effectTarget);
+            tw = (int)area.Width; th = (int)area.Height;
+            view = new Rectangle(cam.rect.x * tw, cam.rect.y * th, cam.rect.width * tw, cam.rect.height * th);
+        }
+        else
+        {
+            tw = Raylib.GetRenderWidth(); th = Raylib.GetRenderHeight();
+            float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+            view = new Rectangle((area.X + cam.rect.x * area.Width) * sx, (area.Y + cam.rect.y * area.Height) * sx, cam.rect.width * area.Width * sx, cam.rect.height * area.Height * sx);
+        }
+        if (view.Width < 1 || view.Height < 1) { if (toTexture || effect) Raylib.EndTextureMode(); return; }
+
+        Rlgl.DrawRenderBatchActive();
+        // GL viewports count from the bottom; the engine's rectangles from the top.
+        int vx = (int)view.X, vy = th - (int)(view.Y + view.Height), vw = (int)view.Width, vh = (int)view.Height;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        Clear(cam);
+
+        cameraPos = cam.transform.Position + (isMain ? Shake : Vector3.Zero);
+        cameraRot = cam.transform.Rotation;
+        float aspect = view.Width / view.Height;
+        var viewM = ViewMath.View(cameraPos, cameraRot);
+        var proj = cam.orthographic
+            ? ViewMath.Orthographic(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
+            : ViewMath.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        viewProj = viewM * proj;
+        frustum = new Frustum(viewProj);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ViewMath.ToRaylib(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixModelView(ViewMath.ToRaylib(viewM));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        FillLighting(rw);
+        lit.SetFrame(lighting, cameraPos);
+        Raylib.BeginShaderMode(lit.Shader);
+        lit.SetBatchUniforms();
+
+        translucentCount = 0;
+        gpuMeshes.Clear();
+        DrawMeshes(rw, cam);
+        if (humanoids != null) DrawCharacters(humanoids, cam);
+        Rlgl.DrawRenderBatchActive();
+        DrawGpuMeshes(false);
+        lit.SetBatchUniforms();
+        CollectTranslucent(rw, cam);
+        DrawTranslucent(cam);
+        Rlgl.DrawRenderBatchActive();
+
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableScissorTest();
+
+        if (toTexture || effect) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (effect) post.Draw(cam.imageEffect!, effectTarget.Texture, area);
+    }
+
+    void EnsureEffectTarget(int w, int h)
+    {
+        if (hasEffectTarget && effectTarget.Texture.Width == w && effectTarget.Texture.Height == h) return;
+        if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
+        effectTarget = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        hasEffectTarget = true;
+    }
+
+    static void Clear(Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Nothing: return;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: with colour writes off only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                return;
+            default:
+                var c = cam.backgroundColor;
+                Rlgl.ClearColor((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), 255);
+                Rlgl.ClearScreenBuffers();
+                return;
+        }
+    }
+
+    void FillLighting(RenderWorld rw)
+    {
+        var s = rw.Settings;
+        lighting.Ambient = new Vector3(s.ambientLight.r, s.ambientLight.g, s.ambientLight.b) * s.ambientIntensity;
+        var sun = rw.FirstLight(LightType.Directional);
+        if (sun != null && sun.IsAlive)
+        {
+            lighting.SunDirection = sun.transform.Forward;
+            lighting.SunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
+        }
+        else lighting.SunColor = Vector3.Zero;
+        // The nearest point and spot lights to the camera, at most the shader's number.
+        lighting.PointCount = 0;
+        var lights = rw.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional) continue;
+            var p = new PointLightData { Position = l.transform.Position, Range = MathF.Max(0.01f, l.range), Color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity };
+            float d = Vector3.DistanceSquared(p.Position, cameraPos);
+            if (lighting.PointCount < LitShader.MaxPointLights) { lighting.Points[lighting.PointCount++] = p; continue; }
+            int far = 0; float farD = -1;
+            for (int k = 0; k < lighting.PointCount; k++)
+            {
+                float dk = Vector3.DistanceSquared(lighting.Points[k].Position, cameraPos);
+                if (dk > farD) { farD = dk; far = k; }
+            }
+            if (d < farD) lighting.Points[far] = p;
+        }
+        lighting.FogMode = !s.fog ? 0 : s.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        lighting.FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
+        lighting.FogStart = s.fogStartDistance; lighting.FogEnd = s.fogEndDistance; lighting.FogDensity = s.fogDensity;
+    }
+
+    Geometry? GeometryOf(Engine.Rendering.Mesh m) => m.Primitive switch
+    {
+        PrimitiveType.Cube => cube,
+        PrimitiveType.Sphere => sphere,
+        PrimitiveType.Capsule => capsule,
+        PrimitiveType.Cylinder => cylinder,
+        PrimitiveType.Plane => plane,
+        PrimitiveType.Quad => quad,
+        _ => null,
+    };
+
+    static bool IsTranslucent(Material? m, EngineColor c) => c.a < 0.999f || m != null && m.transparent;
+
+    static bool Unlit(Material? m)
+    {
+        if (m == null) return false;
+        var n = m.shader.name;
+        return n.StartsWith("Unlit", StringComparison.Ordinal) || n.StartsWith("Sprites", StringComparison.Ordinal) || n.StartsWith("UI", StringComparison.Ordinal);
+    }
+
+    void DrawMeshes(RenderWorld rw, Camera cam)
+    {
+        var list = rw.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            if (mesh == null || !cam.DrawsLayer(r.gameObject.Layer)) continue;
+            var m = r.transform.LocalToWorld;
+            var b = mesh.bounds;
+            var centre = Vector3.Transform(b.center, m);
+            float radius = b.extents.Length() * MaxScale(m);
+            if (!frustum.Sphere(centre, radius)) continue;
+            var mat = r.material;
+            var color = mat?.color ?? EngineColor.White;
+            if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
+            var g = GeometryOf(mesh);
+            if (g == null) { gpuMeshes.Add(r); continue; }
+            Batch.Draw(g, m, Batch.ToRaylib(color), TextureOf(mat), !Unlit(mat));
+            DrawnLastFrame++;
+        }
+    }
+
+    uint TextureOf(Material? mat)
+    {
+        var t = mat?.mainTexture;
+        return t == null ? gpu.WhiteTexture : gpu.Texture(t).Id;
+    }
+
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    unsafe void DrawGpuMeshes(bool translucentPass)
+    {
+        for (int i = 0; i < gpuMeshes.Count; i++) DrawGpuMesh(gpuMeshes[i]);
+        gpuMeshes.Clear();
+    }
+
+    void DrawGpuMesh(MeshRenderer r)
+    {
+        var gm = gpu.Mesh(r.mesh!);
+        var mat = r.material;
+        var c = mat?.color ?? EngineColor.White;
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Batch.ToRaylib(c);
+        var tex = mat?.mainTexture;
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Texture(tex)
+            : new Texture2D { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.DrawMesh(gm, meshMaterial, ViewMath.ToRaylib(r.transform.LocalToWorld));
+        DrawnLastFrame++;
+    }
+
+    void DrawCharacters(HumanoidSystem humanoids, Camera cam)
+    {
+        var rigs = humanoids.Rigs;
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
+            if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
+            var boxes = rig.Boxes;
+            var colors = rig.BoxColors;
+            for (int b = 0; b < boxes.Length; b++)
+            {
+                ref readonly var box = ref boxes[b];
+                var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Centre) * rig.Bones[box.Bone].LocalToWorld;
+                Batch.Draw(cube, m, Batch.ToRaylib(colors[b]), gpu.WhiteTexture, true);
+            }
+            DrawnLastFrame++;
+        }
+    }
+
+    void AddTranslucent(Kind kind, object item, Vector3 centre, int sortOrder)
+    {
+        if (translucentCount == translucent.Length) Array.Resize(ref translucent, translucent.Length * 2);
+        translucent[translucentCount++] = new Translucent { Kind = kind, Item = item, Distance = Vector3.DistanceSquared(centre, cameraPos), Order = sortOrder };
+    }
+
+    void CollectTranslucent(RenderWorld rw, Camera cam)
+    {
+        var cones = rw.VisionCones;
+        for (int i = 0; i < cones.Count; i++)
+        {
+            var c = cones[i];
+            if (!cam.DrawsLayer(c.gameObject.Layer)) continue;
+            var o = c.Origin.Position;
+            if (!frustum.Sphere(o, c.range)) continue;
+            AddTranslucent(Kind.Cone, c, o, -1000);
+        }
+        var sprites = rw.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.sprite == null || !cam.DrawsLayer(s.gameObject.Layer)) continue;
+            var p = s.transform.Position;
+            var size = s.Size * MaxScale(s.transform.LocalToWorld);
+            if (!frustum.Sphere(p, MathF.Max(size.X, size.Y))) continue;
+            AddTranslucent(Kind.Sprite, s, p, s.sortingOrder);
+        }
+        var texts = rw.TextMeshes;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text) || !cam.DrawsLayer(t.gameObject.Layer)) continue;
+            var p = t.transform.Position;
+            if (!frustum.Sphere(p, t.LineHeight * MathF.Max(1, t.text.Length) * MaxScale(t.transform.LocalToWorld))) continue;
+            AddTranslucent(Kind.Text, t, p, 0);
+        }
+        ParticleDrawing.Collect(rw, cam, this);
+        Array.Sort(translucent, 0, translucentCount, order);
+    }
+
+    internal void AddParticles(object system, Vector3 centre) => AddTranslucent(Kind.Particles, system, centre, 0);
+
+    void DrawTranslucent(Camera cam)
+    {
+        if (translucentCount == 0) return;
+        Rlgl.DisableDepthMask();
+        var camRight = Vector3.Transform(Vector3.UnitX, cameraRot);
+        var camUp = Vector3.Transform(Vector3.UnitY, cameraRot);
+        for (int i = 0; i < translucentCount; i++)
+        {
+            ref var t = ref translucent[i];
+            switch (t.Kind)
+            {
+                case Kind.Mesh:
+                {
+                    var r = (MeshRenderer)t.Item;
+                    var mat = r.material;
+                    var g = GeometryOf(r.mesh!);
+                    if (g != null) Batch.Draw(g, r.transform.LocalToWorld, Batch.ToRaylib(mat?.color ?? EngineColor.White), TextureOf(mat), !Unlit(mat));
+                    else
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        DrawGpuMesh(r);
+                        lit.SetBatchUniforms();
+                    }
+                    break;
+                }
+                case Kind.Cone: DrawCone((VisionCone)t.Item); break;
+                case Kind.Sprite: DrawSprite((SpriteRenderer)t.Item, camRight, camUp); break;
+                case Kind.Text: fonts.DrawText3D((TextMesh)t.Item, camRight, camUp); break;
+                case Kind.Particles: ParticleDrawing.Draw(t.Item, camRight, camUp, gpu); break;
+            }
+            t.Item = null!;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawCone(VisionCone c)
+    {
+        int key = (int)MathF.Round(c.angle);
+        if (!cones.TryGetValue(key, out var g)) cones[key] = g = Geometry.Cone(Math.Clamp(c.angle, 1f, 359f) * 0.5f);
+        var o = c.Origin;
+        var f = o.Forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-8f) f = Vector3.UnitZ;
+        var rot = Engine.Rotation.LookRotation(f, Vector3.UnitY);
+        var p = o.Position;
+        var m = Matrix4x4.CreateScale(c.range, 1f, c.range) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p.X, c.transform.Position.Y + c.heightOffset - (o.Position.Y - p.Y), p.Z);
+        Batch.Draw(g, m, Batch.ToRaylib(c.color), gpu.WhiteTexture, false);
+    }
+
+    void DrawSprite(SpriteRenderer s, Vector3 camRight, Vector3 camUp)
+    {
+        var sp = s.sprite!;
+        var tr = s.transform;
+        var size = s.Size;
+        Vector3 right, up;
+        var sc = tr.LossyScale;
+        if (s.billboard) { right = camRight * size.X * sc.X; up = camUp * size.Y * sc.Y; }
+        else { right = tr.Right * size.X * sc.X; up = tr.Up * size.Y * sc.Y; }
+        var pivot = sp.pivot;
+        var origin = tr.Position - right * pivot.X - up * pivot.Y;
+        uint tex; Vector4 uv;
+        if (sp.shape == SpriteShape.Texture && sp.texture != null)
+        {
+            tex = gpu.Texture(sp.texture).Id;
+            var r = sp.UVRect;
+            uv = new Vector4(r.x, r.y, r.width, r.height);
+        }
+        else
+        {
+            tex = sp.shape == SpriteShape.Solid ? gpu.WhiteTexture : gpu.Shape(sp.shape, sp.ringThickness, sp.cornerRadius).Id;
+            uv = new Vector4(0, 0, 1, 1);
+        }
+        if (s.flipX) uv = new Vector4(uv.X + uv.Z, uv.Y, -uv.Z, uv.W);
+        if (s.flipY) uv = new Vector4(uv.X, uv.Y + uv.W, uv.Z, -uv.W);
+        var c = s.color;
+        if (s.material != null) { var mc = s.material.color; c = new EngineColor(c.r * mc.r, c.g * mc.g, c.b * mc.b, c.a * mc.a); }
+        Batch.Quad(origin, origin + right, origin + right + up, origin + up, uv, Batch.ToRaylib(c), tex);
+    }
+
+    public void Dispose()
+    {
+        if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
+        post.Dispose();
+        Raylib.MemFree(meshMaterial.Maps);
+        gpu.Dispose();
+        lit.Dispose();
+    }
+}
+
+/// <summary>The six planes of a view-projection, for sphere tests.</summary>
+public readonly struct Frustum
+{
+    readonly Vector4 l, r, b, t, n, f;
+
+    public Frustum(in Matrix4x4 vp)
+    {
+        // Row-vector matrix: clip = p * M, so the planes come from its columns.
+        var c0 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c1 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c2 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c3 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        l = Norm(c3 + c0); r = Norm(c3 - c0); b = Norm(c3 + c1); t = Norm(c3 - c1); n = Norm(c3 + c2); f = Norm(c3 - c2);
+    }
+
+    static Vector4 Norm(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0 ? p / len : p;
+    }
+
+    public bool Sphere(Vector3 c, float radius)
+    {
+        var p = new Vector4(c, 1f);
+        return Vector4.Dot(l, p) >= -radius && Vector4.Dot(r, p) >= -radius && Vector4.Dot(b, p) >= -radius
+            && Vector4.Dot(t, p) >= -radius && Vector4.Dot(n, p) >= -radius && Vector4.Dot(f, p) >= -radius;
+    }
+}

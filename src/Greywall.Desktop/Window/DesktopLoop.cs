@@ -1,0 +1,159 @@
+using System.Numerics;
+using Greywall.Desktop.Audio;
+using Greywall.Desktop.Characters;
+using Greywall.Desktop.InputBackend;
+using Greywall.Desktop.Render;
+using Greywall.Desktop.Ui;
+using Greywall.Engine;
+using Greywall.Engine.Rendering;
+using Raylib_cs;
+
+namespace Greywall.Desktop.Window;
+
+/// <summary>The window: raylib set up, one world frame per window frame, drawing, requests from the game carried out.</summary>
+public sealed class DesktopLoop : IDisposable
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    readonly Options options;
+    readonly GameBoot boot;
+    readonly FontSet fonts;
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui;
+    readonly RaylibAudio audio;
+    readonly CameraShake shake = new();
+    readonly Action<World> render;
+    string? captureTo;
+    int captureMultiple = 1;
+    float lastDelta;
+
+    DesktopLoop(Options options, GameBoot boot)
+    {
+        this.options = options;
+        this.boot = boot;
+        fonts = new FontSet(boot.Log);
+        scene = new SceneRenderer(boot.Log, fonts);
+        ui = new UiRenderer(fonts, scene.Gpu, boot.Log);
+        audio = RaylibAudio.Start(boot.Log);
+        render = Render;
+    }
+
+    public static int Run(Options o, GameBoot boot)
+    {
+        if (!boot.SceneLoaded && o.Frames > 0) { boot.World.Quit(); return 1; }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
+        if (!Raylib.IsWindowReady())
+        {
+            boot.Log.Error("No window could be opened (is there a display?); try --headless.");
+            boot.World.Quit();
+            return 1;
+        }
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.Frames == 0) Raylib.SetTargetFPS(60);
+        int code;
+        using (var loop = new DesktopLoop(o, boot)) code = loop.Loop();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    int Loop()
+    {
+        var world = boot.World;
+        world.GetSystem<HumanoidSystem>();
+        var hosts = HostRequests.Of(world);
+        ApplyStartWindowMode(hosts);
+        using var session = new Session(options, world, new RaylibInput());
+        world.Render = render;
+        audio.Attach(world);
+        while (!Raylib.WindowShouldClose())
+        {
+            ApplyRequests(hosts);
+            float delta = options.FixedDelta ? Session.FixedFrameDelta : MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            lastDelta = delta;
+            captureTo = session.NextIsLast ? options.Screenshot : null;
+            world.Frame(delta);
+            audio.Update(world);
+            session.CountFrame();
+            if (session.Done) break;
+        }
+        world.Render = null;
+        world.Quit();
+        session.Finish();
+        return boot.SceneLoaded ? 0 : 1;
+    }
+
+    void ApplyStartWindowMode(HostRequests hosts)
+    {
+        // The command line wins over what the game asks for.
+        if (options.Windowed == false && !Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        hosts.ReportFullScreen(Raylib.IsWindowFullscreen());
+    }
+
+    void ToggleFullscreen()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+    }
+
+    void ApplyRequests(HostRequests hosts)
+    {
+        if (hosts.TryTakeResolution(out var r))
+        {
+            bool full = options.Windowed switch { true => false, false => true, null => r.FullScreen };
+            if (r.Width > 0 && r.Height > 0 && !full && !Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(r.Width, r.Height);
+            if (full != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            hosts.ReportFullScreen(Raylib.IsWindowFullscreen());
+        }
+        if (hosts.CursorVisible != !Raylib.IsCursorHidden())
+        {
+            if (hosts.CursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
+        }
+        for (int n = hosts.TakeVibrations(); n > 0; n--) shake.Start();
+        while (hosts.TryTakeUrl(out var url)) boot.Log.Info($"Open address asked for: {url}");
+    }
+
+    /// <summary>The world's draw callback: cameras, UI, screenshots, then the swap.</summary>
+    void Render(World world)
+    {
+        var area = GameArea();
+        scene.Shake = shake.Step(lastDelta);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        scene.Draw(world, area, world.FindSystem<HumanoidSystem>());
+        ui.Draw(world, CanvasScale.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var hosts = HostRequests.Of(world);
+        while (hosts.TryTakeScreenshot(out var req))
+        {
+            string path = Path.IsPathRooted(req.Path) ? req.Path : Path.Combine(boot.Paths.ScreenshotsDir, req.Path);
+            if (Screenshot.Save(path, req.SizeMultiple)) boot.Log.Info($"Screenshot saved: {path}");
+            else boot.Log.Warn($"Screenshot not saved: {path}");
+        }
+        if (captureTo != null)
+        {
+            if (Screenshot.Save(captureTo, captureMultiple)) boot.Log.Info($"Screenshot saved: {Path.GetFullPath(captureTo)}");
+            else boot.Log.Error($"Screenshot not saved: {captureTo}");
+            captureTo = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The 16:9 part of the window the game draws in (the rest stays black), in screen pixels.</summary>
+    static Rectangle GameArea()
+    {
+        var s = CanvasScale.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Greywall.Desktop.Window;
+
+/// <summary>The game without a window or sound: fixed 1/60 s frames until --frames or the input script runs out.</summary>
+public static class HeadlessLoop
+{
+    public static int Run(Options o, GameBoot boot)
+    {
+        var world = boot.World;
+        if (!boot.SceneLoaded) { world.Quit(); return 1; }
+        if (o.Screenshot != null) boot.Log.Warn("--screenshot needs a window; no picture is written with --headless.");
+        using var session = new Session(o, world, device: null);
+        while (!session.Done)
+        {
+            world.Frame(Session.FixedFrameDelta);
+            session.CountFrame();
+        }
+        world.Quit();
+        session.Finish();
+        return 0;
+    }
+}

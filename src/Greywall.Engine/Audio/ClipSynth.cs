@@ -1,0 +1,158 @@
+using System.Text.Json;
+
+namespace Greywall.Engine.Audio;
+
+/// <summary>
+/// Makes clips from a small JSON description, so sounds need no binary files. A description is one part or
+/// { "sampleRate", "volume", "repeat", "parts": [...] } played one after another. A part is
+/// { "type": "tone" | "sweep" | "noise" | "silence", "duration" s, "volume", "waveform": "sine" | "square" |
+/// "saw" | "triangle", "frequency" Hz (tone), "from"/"to" Hz (sweep), "seed" and "lowPass" 0..1 (noise),
+/// "envelope": { "attack", "decay", "sustain" level, "release" } }. Unknown names are errors.
+/// </summary>
+public static class ClipSynth
+{
+    const int MaxSeconds = 30;
+
+    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static AudioClip FromJson(string json, string name = "")
+    {
+        using var doc = JsonDocument.Parse(json, Options);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a sound description is a JSON object");
+        int rate = 22050;
+        float master = 1f;
+        int repeat = 1;
+        var parts = new List<JsonElement>();
+        bool hasParts = root.TryGetProperty("parts", out var list);
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "sampleRate": rate = p.Value.GetInt32(); break;
+                case "parts": break;
+                case "repeat" when hasParts: repeat = p.Value.GetInt32(); break;
+                case "volume" when hasParts: master = p.Value.GetSingle(); break;
+                case "$type": break;
+                default:
+                    if (hasParts) throw new FormatException($"unknown field '{p.Name}'");
+                    break;
+            }
+        }
+        if (rate is < 4000 or > 96000) throw new FormatException($"sample rate {rate} is outside 4000 to 96000");
+        if (repeat is < 1 or > 100) throw new FormatException($"repeat {repeat} is outside 1 to 100");
+        if (hasParts)
+        {
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0) throw new FormatException("'parts' is a list of at least one part");
+            foreach (var p in list.EnumerateArray()) parts.Add(p);
+        }
+        else parts.Add(root);
+
+        var one = new List<float>();
+        foreach (var p in parts) Render(p, rate, one, topLevel: !hasParts);
+        if (one.Count > MaxSeconds * rate) throw new FormatException($"longer than {MaxSeconds} s");
+        var samples = new float[one.Count * repeat];
+        for (int r = 0; r < repeat; r++) one.CopyTo(samples, r * one.Count);
+        for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i] * master, -1f, 1f);
+        return AudioClip.Create(name, samples, 1, rate);
+    }
+
+    static void Render(JsonElement part, int rate, List<float> output, bool topLevel)
+    {
+        if (part.ValueKind != JsonValueKind.Object) throw new FormatException("a part is a JSON object");
+        string type = "", wave = "sine";
+        float duration = -1f, volume = 1f, freq = 440f, from = -1f, to = -1f, lowPass = 0f;
+        uint seed = 1;
+        float attack = 0.005f, decay = 0f, sustain = 1f, release = 0.01f;
+        foreach (var p in part.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type": type = p.Value.GetString() ?? ""; break;
+                case "duration": duration = p.Value.GetSingle(); break;
+                case "volume": volume = p.Value.GetSingle(); break;
+                case "waveform": wave = p.Value.GetString() ?? ""; break;
+                case "frequency": freq = p.Value.GetSingle(); break;
+                case "from": from = p.Value.GetSingle(); break;
+                case "to": to = p.Value.GetSingle(); break;
+                case "seed": seed = (uint)Math.Max(1, p.Value.GetInt32()); break;
+                case "lowPass": lowPass = Math.Clamp(p.Value.GetSingle(), 0f, 0.99f); break;
+                case "envelope":
+                    foreach (var e in p.Value.EnumerateObject())
+                    {
+                        switch (e.Name)
+                        {
+                            case "attack": attack = Math.Max(0f, e.Value.GetSingle()); break;
+                            case "decay": decay = Math.Max(0f, e.Value.GetSingle()); break;
+                            case "sustain": sustain = Math.Clamp(e.Value.GetSingle(), 0f, 1f); break;
+                            case "release": release = Math.Max(0f, e.Value.GetSingle()); break;
+                            default: throw new FormatException($"unknown envelope field '{e.Name}'");
+                        }
+                    }
+                    break;
+                case "sampleRate" or "$type" when topLevel: break;
+                default: throw new FormatException($"unknown field '{p.Name}'");
+            }
+        }
+        if (duration <= 0f || duration > MaxSeconds) throw new FormatException($"'duration' must be above 0 and at most {MaxSeconds} s");
+        int n = (int)MathF.Round(duration * rate);
+        Func<float, float> osc = wave switch
+        {
+            "sine" => static ph => MathF.Sin(ph * MathF.Tau),
+            "square" => static ph => ph < 0.5f ? 1f : -1f,
+            "saw" => static ph => 2f * ph - 1f,
+            "triangle" => static ph => ph < 0.5f ? 4f * ph - 1f : 3f - 4f * ph,
+            _ => throw new FormatException($"unknown waveform '{wave}'"),
+        };
+        switch (type)
+        {
+            case "tone":
+                if (freq <= 0f) throw new FormatException("'frequency' must be positive");
+                from = to = freq;
+                break;
+            case "sweep":
+                if (from <= 0f || to <= 0f) throw new FormatException("a sweep needs positive 'from' and 'to'");
+                break;
+            case "noise": case "silence": break;
+            case "": throw new FormatException("a part needs a 'type'");
+            default: throw new FormatException($"unknown part type '{type}'");
+        }
+        double phase = 0;
+        float smooth = 0f;
+        uint state = seed;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)rate;
+            float v;
+            if (type == "silence") v = 0f;
+            else if (type == "noise")
+            {
+                // xorshift: the same seed gives the same noise on every machine.
+                state ^= state << 13; state ^= state >> 17; state ^= state << 5;
+                float white = state / (float)uint.MaxValue * 2f - 1f;
+                smooth = smooth * lowPass + white * (1f - lowPass);
+                v = smooth;
+            }
+            else
+            {
+                float f = from + (to - from) * (n <= 1 ? 0f : i / (float)(n - 1));
+                v = osc((float)phase);
+                phase += f / rate;
+                phase -= Math.Floor(phase);
+            }
+            output.Add(v * volume * Envelope(t, duration, attack, decay, sustain, release));
+        }
+    }
+
+    /// <summary>Attack to full, decay to the sustain level, then release to silence at the part's end.</summary>
+    internal static float Envelope(float t, float duration, float attack, float decay, float sustain, float release)
+    {
+        float level;
+        if (attack > 0f && t < attack) level = t / attack;
+        else if (decay > 0f && t < attack + decay) level = 1f - (1f - sustain) * ((t - attack) / decay);
+        else level = sustain;
+        float releaseStart = duration - release;
+        if (release > 0f && t > releaseStart) level *= Math.Max(0f, (duration - t) / release);
+        return level;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Greywall.Engine.Navigation;
+
+/// <summary>
+/// Owns the scene's navigation grid and steps every enabled agent once per fixed step, after physics.
+/// The grid is baked on demand: explicitly with <see cref="Bake()"/>, or on the first agent use after a scene load.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    NavGrid? grid;
+    NavPathFinder? finder;
+    bool hooked, stale = true;
+
+    NavMeshAgent?[] agents = new NavMeshAgent?[64];
+    int agentCount, holes, iterating, liveAgents, rotor;
+
+    int budgetLeft = int.MaxValue, deferredLeft;
+    bool inStep;
+    int workThisStep, plansThisStep;
+
+    /// <summary>After physics, so agents see where bodies ended up.</summary>
+    public override int Order => 100;
+
+    /// <summary>Used by the next bake; a scene's <see cref="NavGridProfile"/> overrides them for that scene.</summary>
+    public NavBakeSettings Settings { get; } = new();
+
+    /// <summary>
+    /// Cells one search may expand before it settles for the closest cell it reached. An agent whose search was
+    /// cut short plans again at once with four times the cap, and so on, so a long detour is still found.
+    /// </summary>
+    public int MaxExpandedNodes { get; set; } = 16384;
+
+    /// <summary>Cells expanded by re-plans per fixed step, over all agents; a first plan always runs.</summary>
+    public int ReplanBudget { get; set; } = 2048;
+
+    /// <summary>An agent farther than this from its current path segment plans again from where it is.</summary>
+    public float CorridorWidth { get; set; } = 1f;
+
+    /// <summary>An agent whose remaining distance has not shrunk for this long plans again.</summary>
+    public float StuckSeconds { get; set; } = 1.5f;
+
+    /// <summary>The current grid, or null before the first bake.</summary>
+    public NavGrid? Grid => grid;
+
+    /// <summary>Whether the next use bakes again (a scene has loaded since the last bake).</summary>
+    public bool IsStale => stale;
+
+    /// <summary>Bumped by every bake; agents whose path came from an older grid plan again.</summary>
+    public int GridVersion { get; private set; }
+
+    public int AgentCount => liveAgents;
+
+    /// <summary>Cells expanded by plans in the last complete fixed step (its FixedUpdate calls included).</summary>
+    public int LastStepWork { get; private set; }
+
+    /// <summary>Plans made in the last complete fixed step.</summary>
+    public int LastStepPlans { get; private set; }
+
+    // Baking ----------------------------------------------------------------------------------------------
+
+    /// <summary>Bakes the grid now from the static geometry of every loaded scene.</summary>
+    public NavGrid Bake()
+    {
+        Hook();
+        var s = Settings.Clone();
+        var input = NavSceneScanner.Collect(World, s);
+        return Install(NavGrid.Bake(input, s));
+    }
+
+    /// <summary>Bakes from a prepared description instead of the scene (tools and tests).</summary>
+    internal NavGrid Bake(NavBakeInput input)
+    {
+        Hook();
+        return Install(NavGrid.Bake(input, Settings));
+    }
+
+    NavGrid Install(NavGrid baked)
+    {
+        grid = baked;
+        finder = new NavPathFinder(baked, MaxExpandedNodes);
+        stale = false;
+        GridVersion++;
+        return baked;
+    }
+
+    /// <summary>Makes the next use bake again.</summary>
+    public void MarkStale() { Hook(); stale = true; }
+
+    /// <summary>The grid, baked first if a scene has loaded since the last bake.</summary>
+    public NavGrid EnsureBaked()
+    {
+        Hook();
+        return stale || grid == null ? Bake() : grid;
+    }
+
+    void Hook()
+    {
+        if (hooked) return;
+        hooked = true;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    void OnSceneLoaded(Scene scene) => stale = true;
+
+    // Queries ---------------------------------------------------------------------------------------------
+
+    /// <summary>Plans a path between two points without an agent; returns its status.</summary>
+    public NavPathStatus CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        EnsureBaked();
+        var status = finder!.Plan(from, to, path, MaxExpandedNodes);
+        path.gridVersion = GridVersion;
+        return status;
+    }
+
+    /// <summary>The walkable point nearest to <paramref name="position"/> within <paramref name="maxDistance"/>, on the floor.</summary>
+    public bool SamplePosition(Vector3 position, float maxDistance, out Vector3 hit)
+    {
+        var g = EnsureBaked();
+        hit = position;
+        if (g.CellCount == 0) return false;
+        int c = finder!.ResolveStart(position.X, position.Y, position.Z);
+        if (c < 0) return false;
+        var p = c == g.CellOf(position.X, position.Z)
+            ? new Vector2(position.X, position.Z)
+            : finder.ClampInto(c, position.X, position.Z);
+        hit = new Vector3(p.X, g.HeightAt(p.X, p.Y, c), p.Y);
+        return NavPath.FlatDistance(hit, position) <= maxDistance;
+    }
+
+    /// <summary>Whether an agent can walk the straight line between two points.</summary>
+    public bool IsStraightWalkable(Vector3 from, Vector3 to) => EnsureBaked().IsStraightWalkable(from, to);
+
+    // Agents ----------------------------------------------------------------------------------------------
+
+    internal NavGrid CurrentGrid => EnsureBaked();
+    internal NavPathFinder Finder { get { EnsureBaked(); return finder!; } }
+
+    internal void Register(NavMeshAgent agent)
+    {
+        Hook();
+        if (agent.slot >= 0) return;
+        if (agentCount == agents.Length) Array.Resize(ref agents, agentCount * 2);
+        agent.slot = agentCount;
+        agents[agentCount++] = agent;
+        liveAgents++;
+    }
+
+    internal void Unregister(NavMeshAgent agent)
+    {
+        int slot = agent.slot;
+        if (slot < 0 || slot >= agentCount || agents[slot] != agent) return;
+        agents[slot] = null;
+        agent.slot = -1;
+        holes++;
+        liveAgents--;
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (holes == 0 || iterating > 0) return;
+        int w = 0;
+        for (int r = 0; r < agentCount; r++)
+        {
+            var a = agents[r];
+            if (a == null) continue;
+            agents[w] = a;
+            a.slot = w++;
+        }
+        Array.Clear(agents, w, agentCount - w);
+        agentCount = w;
+        holes = 0;
+    }
+
+    /// <summary>Whether a re-plan may run now: the step's budget is not used up.</summary>
+    internal bool CanReplan => inStep ? deferredLeft > 0 : budgetLeft > 0;
+
+    /// <summary>Plans for an agent and charges the work to this step's budget.</summary>
+    internal NavPathStatus PlanFor(Vector3 from, Vector3 to, NavPath path, int capScale)
+    {
+        var g = EnsureBaked();
+        int cap = (int)Math.Min((long)MaxExpandedNodes * Math.Max(1, capScale), Math.Max(1, g.CellCount));
+        var status = finder!.Plan(from, to, path, cap);
+        path.gridVersion = GridVersion;
+        int work = finder.LastWork + 1;
+        if (inStep) deferredLeft -= work;
+        else budgetLeft -= work;
+        workThisStep += work;
+        plansThisStep++;
+        return status;
+    }
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (liveAgents > 0)
+        {
+            EnsureBaked();
+            // Re-plans put off by the FixedUpdate calls get a share of their own, so none starves.
+            deferredLeft = Math.Max(budgetLeft, ReplanBudget / 4);
+            inStep = true;
+            iterating++;
+            try
+            {
+                int n = agentCount;
+                if (rotor >= n) rotor = 0;
+                for (int k = 0; k < n; k++)
+                {
+                    var a = agents[(rotor + k) % n];
+                    if (a != null && a.IsAlive) a.Step(dt);
+                }
+                rotor++;
+            }
+            finally
+            {
+                iterating--;
+                inStep = false;
+                Compact();
+            }
+        }
+        LastStepWork = workThisStep;
+        LastStepPlans = plansThisStep;
+        workThisStep = plansThisStep = 0;
+        budgetLeft = ReplanBudget;
+    }
+}

@@ -1,0 +1,393 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Greywall.Engine.Physics;
+
+/// <summary>Two colliders that overlap (trigger pair) or touch (contact pair); A has the smaller id.</summary>
+internal sealed class PairRecord
+{
+    public Collider A = null!, B = null!;
+    public bool Trigger, Fresh, Removed;
+    public int Seen, Version, ListIndex;
+    public Vector3 Point, Normal, RelativeVelocity;
+    public float Separation;
+    public GameObject? BodyObjectA, BodyObjectB;
+    public Collision? ForA, ForB;
+
+    public static long Key(Collider a, Collider b) => ((long)a.id << 32) | (uint)b.id;
+}
+
+public sealed partial class PhysicsSystem
+{
+    /// <summary>Solid shapes closer than this count as touching for collision callbacks.</summary>
+    public const float ContactOffset = 0.01f;
+
+    enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+
+    struct PhysicsEvent
+    {
+        public PairRecord Pair;
+        public int Version;
+        public EventKind Kind;
+    }
+
+    readonly Dictionary<long, PairRecord> triggerPairs = new();
+    readonly Dictionary<long, PairRecord> contactPairs = new();
+    readonly List<PairRecord> triggerList = new();
+    readonly List<PairRecord> contactList = new();
+    readonly Stack<PairRecord> pairPool = new();
+    readonly List<PairRecord> ended = new();
+    readonly List<PairRecord> recycleLater = new();
+    PhysicsEvent[] events = new PhysicsEvent[64];
+    int eventCount;
+    bool dispatching;
+    readonly ProxyBuffer detectBuffer = new();
+
+    /// <summary>Trigger pairs overlapping and contact pairs touching right now.</summary>
+    public int TriggerPairCount => triggerList.Count;
+    public int ContactPairCount => contactList.Count;
+
+    // Filters (called by Jitter2 inside the step, on this thread) ------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return false;
+        var a = sa.Collider;
+        var b = sb.Collider;
+        if (a.isTrigger || b.isTrigger) return false;
+        if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return false;
+        var ra = a.owner;
+        var rb = b.owner;
+        if (ra != null && !ra.DetectsCollisions) return false;
+        if (rb != null && !rb.DetectsCollisions) return false;
+        if (ra != null && rb != null && ra.IgnoresCollisionWith(rb)) return false;
+        // Nothing to solve between two bodies that do not respond.
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is ColliderShape sa && shapeB is ColliderShape sb)
+        {
+            if (sa.Collider.isTrigger || sb.Collider.isTrigger) return false;
+            if (defaultNarrowPhase != null && !defaultNarrowPhase.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            if (penetration >= -ContactOffset) RecordContact(sa, sb, pointA.ToN(), pointB.ToN(), normal.ToN(), penetration);
+            return true;
+        }
+        return defaultNarrowPhase == null || defaultNarrowPhase.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+
+    void RecordContact(ColliderShape sa, ColliderShape sb, Vector3 pa, Vector3 pb, Vector3 n, float penetration)
+    {
+        // The normal pushes B along it: it points from A toward B.
+        if (sa.Collider.id > sb.Collider.id)
+        {
+            (sa, sb) = (sb, sa);
+            n = -n;
+        }
+        var a = sa.Collider;
+        var b = sb.Collider;
+        long key = PairRecord.Key(a, b);
+        if (!contactPairs.TryGetValue(key, out var rec))
+        {
+            rec = NewPair(a, b, trigger: false);
+            contactPairs.Add(key, rec);
+            rec.ListIndex = contactList.Count;
+            contactList.Add(rec);
+            rec.RelativeVelocity = sb.RigidBody.Velocity.ToN() - sa.RigidBody.Velocity.ToN();
+        }
+        rec.Seen = stepIndex;
+        rec.Point = (pa + pb) * 0.5f;
+        rec.Normal = n;
+        rec.Separation = -penetration;
+    }
+
+    // Trigger overlaps --------------------------------------------------------------------------------------
+
+    sealed class ProxyBuffer
+    {
+        public IDynamicTreeProxy[] Items = new IDynamicTreeProxy[64];
+        public int Count;
+    }
+
+    struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public ProxyBuffer Buffer;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            var b = Buffer;
+            if (b.Count == b.Items.Length) Array.Resize(ref b.Items, b.Count * 2);
+            b.Items[b.Count++] = item;
+        }
+    }
+
+    /// <summary>
+    /// Every collider of a rigid body looks for triggers (or, when it is a trigger, for anything) around it.
+    /// Pairs of two bodies are tested from the side with the smaller id only; two static colliders never meet.
+    /// </summary>
+    void DetectTriggers()
+    {
+        var tree = jworld.DynamicTree;
+        var sink = new ProxySink { Buffer = detectBuffer };
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.DetectsCollisions) continue;
+            var cols = rb.colliders;
+            if (cols == null) continue;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var a = cols[k];
+                var sa = a.shape;
+                if (sa == null) continue;
+                var box = sa.WorldBoundingBox;
+                detectBuffer.Count = 0;
+                tree.Query(ref sink, in box);
+                var items = detectBuffer.Items;
+                for (int n = 0; n < detectBuffer.Count; n++)
+                {
+                    if (items[n] is not ColliderShape sb) continue;
+                    var b = sb.Collider;
+                    if (b == a) continue;
+                    var ob = b.owner;
+                    if (ob == rb) continue;
+                    if (!a.isTrigger && !b.isTrigger) continue;
+                    if (ob != null && (!ob.DetectsCollisions || b.id < a.id || rb.IgnoresCollisionWith(ob))) continue;
+                    if (!LayersCollide(a.syncedLayer, b.syncedLayer)) continue;
+                    if (!Overlap(sa, sb)) continue;
+                    MarkTrigger(a, b);
+                }
+                Array.Clear(items, 0, detectBuffer.Count);
+            }
+        }
+    }
+
+    static bool Overlap(ColliderShape sa, ColliderShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        var qa = ba.Orientation; var qb = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        RigidBodyShape a = sa, b = sb;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    void MarkTrigger(Collider a, Collider b)
+    {
+        if (a.id > b.id) (a, b) = (b, a);
+        long key = PairRecord.Key(a, b);
+        if (!triggerPairs.TryGetValue(key, out var rec))
+        {
+            rec = NewPair(a, b, trigger: true);
+            triggerPairs.Add(key, rec);
+            rec.ListIndex = triggerList.Count;
+            triggerList.Add(rec);
+        }
+        rec.Seen = stepIndex;
+    }
+
+    // Pair bookkeeping ---------------------------------------------------------------------------------------
+
+    PairRecord NewPair(Collider a, Collider b, bool trigger)
+    {
+        var rec = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
+        rec.A = a;
+        rec.B = b;
+        rec.Trigger = trigger;
+        rec.Fresh = true;
+        rec.Removed = false;
+        (a.pairs ??= new List<PairRecord>()).Add(rec);
+        (b.pairs ??= new List<PairRecord>()).Add(rec);
+        return rec;
+    }
+
+    /// <summary>Takes a pair out of the live sets; it returns to the pool once no event refers to it.</summary>
+    void RemovePair(PairRecord rec)
+    {
+        if (rec.Removed) return;
+        rec.Removed = true;
+        rec.Version++;
+        rec.A.pairs?.Remove(rec);
+        rec.B.pairs?.Remove(rec);
+        var list = rec.Trigger ? triggerList : contactList;
+        (rec.Trigger ? triggerPairs : contactPairs).Remove(PairRecord.Key(rec.A, rec.B));
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[rec.ListIndex] = moved;
+        moved.ListIndex = rec.ListIndex;
+        list.RemoveAt(last);
+        if (dispatching || eventCount > 0) recycleLater.Add(rec);
+        else Recycle(rec);
+    }
+
+    void Recycle(PairRecord rec)
+    {
+        rec.A = null!;
+        rec.B = null!;
+        rec.BodyObjectA = rec.BodyObjectB = null;
+        pairPool.Push(rec);
+    }
+
+    /// <summary>A collider leaving the simulation ends its pairs with no exit callbacks.</summary>
+    void EndPairsSilently(Collider c)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        while (list.Count > 0) RemovePair(list[^1]);
+    }
+
+    /// <summary>Whether a pair still qualifies; one that stops qualifying ends silently.</summary>
+    bool Eligible(PairRecord rec)
+    {
+        var a = rec.A;
+        var b = rec.B;
+        if (a.shape == null || b.shape == null || Doomed(a) || Doomed(b)) return false;
+        if (rec.Trigger != (a.isTrigger || b.isTrigger)) return false;
+        var ra = a.owner;
+        var rb = b.owner;
+        if (ra == null && rb == null) return false;
+        if ((ra != null && !ra.DetectsCollisions) || (rb != null && !rb.DetectsCollisions)) return false;
+        if (ra != null && rb != null && ra.IgnoresCollisionWith(rb)) return false;
+        return LayersCollide(a.syncedLayer, b.syncedLayer);
+    }
+
+    static bool Doomed(Collider c) => c.destroyed || c.destroyPending || c.gameObject.destroyed || c.gameObject.destroyPending;
+
+    static bool Awake(Collider c) => c.shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
+
+    void DiffPairs()
+    {
+        for (int i = 0; i < triggerList.Count; i++)
+        {
+            var rec = triggerList[i];
+            if (rec.Seen == stepIndex)
+            {
+                Emit(rec, rec.Fresh ? EventKind.TriggerEnter : EventKind.TriggerStay);
+                rec.Fresh = false;
+            }
+            else
+            {
+                if (!rec.Fresh && Eligible(rec)) Emit(rec, EventKind.TriggerExit);
+                ended.Add(rec);
+            }
+        }
+        for (int i = 0; i < contactList.Count; i++)
+        {
+            var rec = contactList[i];
+            if (rec.Seen == stepIndex)
+            {
+                if (rec.Fresh) Emit(rec, EventKind.CollisionEnter);
+                rec.Fresh = false;
+            }
+            else if (!Awake(rec.A) && !Awake(rec.B) && Eligible(rec))
+                // Sleeping bodies are not re-tested; their contact stands.
+                rec.Seen = stepIndex;
+            else
+            {
+                if (!rec.Fresh && Eligible(rec)) Emit(rec, EventKind.CollisionExit);
+                ended.Add(rec);
+            }
+        }
+        for (int i = 0; i < ended.Count; i++) RemovePair(ended[i]);
+        ended.Clear();
+    }
+
+    void Emit(PairRecord rec, EventKind kind)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        rec.BodyObjectA = rec.A.owner?.gameObject;
+        rec.BodyObjectB = rec.B.owner?.gameObject;
+        events[eventCount++] = new PhysicsEvent { Pair = rec, Version = rec.Version, Kind = kind };
+    }
+
+    // Dispatch ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Delivers the step's events. Callbacks may disable, deactivate or destroy anything: every event and
+    /// every receiver is checked again right before its call.
+    /// </summary>
+    void Dispatch()
+    {
+        if (eventCount == 0) return;
+        dispatching = true;
+        try
+        {
+            for (int i = 0; i < eventCount; i++)
+            {
+                var ev = events[i];
+                var rec = ev.Pair;
+                bool exit = ev.Kind is EventKind.TriggerExit or EventKind.CollisionExit;
+                if (!exit && rec.Version != ev.Version) continue;
+                var a = rec.A;
+                var b = rec.B;
+                if (Doomed(a) || Doomed(b)) continue;
+                Deliver(ev.Kind, rec, a, b, rec.BodyObjectA, first: true);
+                if (!exit && rec.Version != ev.Version) continue;
+                if (Doomed(a) || Doomed(b)) continue;
+                Deliver(ev.Kind, rec, b, a, rec.BodyObjectB, first: false);
+            }
+        }
+        finally
+        {
+            Array.Clear(events, 0, eventCount);
+            eventCount = 0;
+            dispatching = false;
+            for (int i = 0; i < recycleLater.Count; i++) Recycle(recycleLater[i]);
+            recycleLater.Clear();
+        }
+    }
+
+    void Deliver(EventKind kind, PairRecord rec, Collider self, Collider other, GameObject? bodyObject, bool first)
+    {
+        Collision? collision = null;
+        if (kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        {
+            collision = first ? (rec.ForA ??= new Collision()) : (rec.ForB ??= new Collision());
+            // Seen from each side, the normal points from the other collider toward this one.
+            var n = first ? -rec.Normal : rec.Normal;
+            var rel = first ? rec.RelativeVelocity : -rec.RelativeVelocity;
+            collision.Set(other, rel, new ContactPoint(rec.Point, n, self, other, rec.Separation), kind == EventKind.CollisionEnter);
+        }
+        var go = self.gameObject;
+        Send(go, kind, other, collision);
+        if (bodyObject != null && bodyObject != go) Send(bodyObject, kind, other, collision);
+    }
+
+    void Send(GameObject go, EventKind kind, Collider other, Collision? collision)
+    {
+        if (go.destroyed || go.destroyPending || !go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.live || b.destroyed || b.destroyPending) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.OnTriggerStay(other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                    default: b.OnCollisionExit(collision!); break;
+                }
+            }
+            catch (Exception e) { World.ReportException(b, NameOf(kind), e); }
+        }
+    }
+
+    static string NameOf(EventKind kind) => kind switch
+    {
+        EventKind.TriggerEnter => "OnTriggerEnter",
+        EventKind.TriggerStay => "OnTriggerStay",
+        EventKind.TriggerExit => "OnTriggerExit",
+        EventKind.CollisionEnter => "OnCollisionEnter",
+        _ => "OnCollisionExit",
+    };
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using Greywall.Engine;
+using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
+
+namespace Greywall.Game.Frontend;
+
+// The class keeps the game's own lower-case name.
+#pragma warning disable CS8981
+
+/// <summary>
+/// The menu scene's opening overlay: a disclaimer card over a fade, then the main menu, the consent
+/// holder and, after a level, the special offer. Runs beside <see cref="MainMenuController"/> and reads
+/// the same return flags.
+/// </summary>
+public class loading : Behaviour
+{
+    public GameObject? Mainmenu;
+    public GameObject? fadePanel;
+    public GameObject? disclaimer;
+    public MainMenuController? MMC;
+    public GameObject? consent;
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        Screen.SetResolution(1280, 720, fullScreen: true);
+        StartRoutine("st");
+    }
+
+    IEnumerator st()
+    {
+        bool toMM = MainMenuController.isGPtoMM, toLS = MainMenuController.isGPtoLS;
+        if (!toMM && !toLS)
+        {
+            Fade();
+            yield return new WaitForSeconds(3f);
+            Fade();
+            yield return new WaitForSeconds(2f);
+            SetActive(disclaimer, false);
+            SetActive(MMC?.MMPanel, true);
+            SetActive(consent, true);
+            SetActive(Mainmenu, true);
+            gameObject.SetActive(false);
+        }
+        else if (toMM && !toLS)
+        {
+            SetActive(disclaimer, false);
+            SetActive(MMC?.loading, true);
+            yield return new WaitForSeconds(2f);
+            Fade();
+            SetActive(consent, true);
+            SetActive(Mainmenu, true);
+            gameObject.SetActive(false);
+        }
+        else if (toLS && !toMM)
+        {
+            SetActive(disclaimer, false);
+            var backdrop = GetComponent<Image>();
+            if (backdrop != null) backdrop.Enabled = false;
+            SetActive(MMC?.loading, true);
+            yield return new WaitForSeconds(1f);
+            SetActive(consent, true);
+            Fade();
+            SetActive(Mainmenu, true);
+            SetActive(MMC?.Special_offer, true);
+            gameObject.SetActive(false);
+        }
+    }
+
+    void Fade()
+    {
+        if (fadePanel != null && fadePanel.IsAlive) fadePanel.GetComponent<PanelTween>()?.Toggle();
+    }
+
+    static void SetActive(GameObject? go, bool value)
+    {
+        if (go != null && go.IsAlive) go.SetActive(value);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using Greywall.Engine;
+using Greywall.Engine.Audio;
+using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
+using Greywall.Game.Platform;
+
+namespace Greywall.Game.Level;
+
+/// <summary>
+/// The hub of one level scene, on the object named "GameManager": cash, lockpicks and the defeated
+/// count, the kill objective, the level-complete and level-failed sequences, the objective text, and the
+/// HUD's calls on the player's controller.
+/// </summary>
+public class GameManager : Behaviour
+{
+    // Set in the scene.
+    public GameObject? minimapCam;
+    public GameObject? player;
+    public GameObject? player_Cam;
+    public GameObject? car_Cam;
+    public UIController? uicontroller;
+    public List<AudioSource> audioManager = new();
+    public int levelEnemies;
+    public int lockpickCount;
+    public bool allKilledComplete;
+    public bool GameVideoMode;
+    public GameObject? MissionFailedCamera;
+    public GameObject? MissionCompleteCamera;
+    public bool rain;
+
+    // Run time; the zone, item and vehicle behaviours write these.
+    public GameObject? currentCar;
+    /// <summary>The conversation zone whose conversation is open.</summary>
+    public Behaviour? currentAreaOfBreak;
+    /// <summary>The shop item whose volume the player stands in.</summary>
+    public Behaviour? currentItem;
+    public int enemiesDefeated;
+    public float cashEarned = 500f;
+    public int HealthConsumed;
+    public GameObject? Dothings;
+
+    // Set when the first level-end sequence reaches its screen, so a later one leaves that screen alone.
+    bool levelEnded;
+
+    public static readonly Color ThunderFlash = Color.White;
+    public static readonly Color ThunderDark = Color.Grey;
+
+    protected override void Start()
+    {
+        Screen.SetResolution(1280, 720, fullScreen: true);
+        cashEarned = 500f;
+        WriteCashText();
+        if (rain) StartRoutine(Thunder());
+    }
+
+    // Tallies and objective ----------------------------------------------------------------------
+
+    public void AddCash(float amount)
+    {
+        if (cashEarned > 999f) return;
+        if (audioManager.Count > 0 && audioManager[0] is { } sound && sound.IsAlive) sound.Play();
+        cashEarned += amount;
+        WriteCashText();
+        World.Settings.SetFloat("CashEarned", cashEarned);
+        CheckObjectives();
+    }
+
+    public void RemoveCash(float amount)
+    {
+        if (cashEarned <= 0f) return;
+        cashEarned -= amount;
+        WriteCashText();
+        World.Settings.SetFloat("CashEarned", cashEarned);
+    }
+
+    public void AddLockPick(int amount)
+    {
+        if (lockpickCount >= 100) return;
+        lockpickCount += amount;
+        SetText(uicontroller?.lockPick_Count_UI, lockpickCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void RemoveLockPick(int amount)
+    {
+        if (lockpickCount <= 0) return;
+        lockpickCount -= amount;
+        SetText(uicontroller?.lockPick_Count_UI, lockpickCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void EnemyKilled()
+    {
+        enemiesDefeated += 1;
+        SetText(uicontroller?.people_text_UI,
+            enemiesDefeated.ToString(CultureInfo.InvariantCulture) + " / " + levelEnemies.ToString(CultureInfo.InvariantCulture));
+        CheckObjectives();
+    }
+
+    public void CheckObjectives()
+    {
+        if (allKilledComplete && enemiesDefeated == levelEnemies) StartRoutine("LevelComplete", 1);
+    }
+
+    /// <summary>The balance in plain decimal form without trailing zeros, then "$".</summary>
+    public static string CashText(float cash) => cash.ToString(CultureInfo.InvariantCulture) + "$";
+
+    void WriteCashText() => SetText(uicontroller?.cash_text_UI, CashText(cashEarned));
+
+    static void SetText(GameObject? holder, string text)
+    {
+        if (holder == null || !holder.IsAlive) return;
+        var t = holder.GetComponent<Text>();
+        if (t != null) t.text = text;
+    }
+
+    // Level end ------------------------------------------------------------------------------------
+
+    public void LevelComplete_Direct(int delay) => StartRoutine(LevelComplete(delay));
+
+    public void LevelFailed_Direct(int delay) => StartRoutine(LevelFailed(delay));
+
+    public IEnumerator LevelComplete(int delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!TakeLevelEnd()) yield break;
+        if (MissionCompleteCamera == null || !MissionCompleteCamera.IsAlive)
+        {
+            ShowComplete();
+        }
+        else
+        {
+            MissionCompleteCamera.SetActive(true);
+            StartRoutine(FailedCallAfterCamera());
+        }
+        HideMinimapAndObjective();
+    }
+
+    IEnumerator FailedCallAfterCamera()
+    {
+        yield return new WaitForSeconds(2f);
+        if (ScreenTaken()) yield break;
+        ShowComplete();
+    }
+
+    public IEnumerator LevelFailed(int delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!TakeLevelEnd()) yield break;
+        if (MissionFailedCamera == null || !MissionFailedCamera.IsAlive)
+        {
+            ShowFailed();
+        }
+        else
+        {
+            MissionFailedCamera.SetActive(true);
+            StartRoutine(FailedAfterCameraCall());
+        }
+        HideMinimapAndObjective();
+    }
+
+    IEnumerator FailedAfterCameraCall()
+    {
+        yield return new WaitForSeconds(2f);
+        if (ScreenTaken()) yield break;
+        ShowFailed();
+    }
+
+    /// <summary>True for the first sequence of the level to get here; later ones change nothing.</summary>
+    bool TakeLevelEnd()
+    {
+        if (levelEnded || ScreenTaken()) return false;
+        levelEnded = true;
+        return true;
+    }
+
+    // The HUD's shortcut key can open a result screen without a sequence.
+    bool ScreenTaken() => uicontroller != null && uicontroller.IsAlive && uicontroller.ResultShown;
+
+    void ShowComplete()
+    {
+        var c = Controller();
+        if (c != null) c.timeScale = 0f;
+        Time.timeScale = 0f;
+        if (uicontroller != null && uicontroller.IsAlive) uicontroller.LevelComplete();
+    }
+
+    void ShowFailed()
+    {
+        if (player != null && player.IsAlive)
+        {
+            var c = Controller();
+            if (c != null) c.timeScale = 0f;
+        }
+        else
+        {
+            Time.timeScale = 0f;
+        }
+        if (uicontroller != null && uicontroller.IsAlive) uicontroller.LevelFailed();
+    }
+
+    void HideMinimapAndObjective()
+    {
+        if (minimapCam != null && minimapCam.IsAlive) minimapCam.SetActive(false);
+        var panel = uicontroller?.SummaryPointUI;
+        if (panel != null && panel.IsAlive) panel.SetActive(false);
+    }
+
+    /// <summary>Deals the player enough damage to kill.</summary>
+    public void SuddenDeath() => Controller()?.CustomDamage(200);
+
+    public void HealthLow()
+    {
+        var c = Controller();
+        if (c == null) return;
+        c.maxHealth = 40f;
+        c.currentHealth = 40f;
+    }
+
+    // Mission texts and conversations --------------------------------------------------------------
+
+    public void SummaryPointUpdate(string? SummaryText)
+    {
+        var ui = uicontroller;
+        if (ui == null) return;
+        if (ui.SummaryPointText != null && ui.SummaryPointText.IsAlive) ui.SummaryPointText.text = SummaryText ?? "";
+        var panel = ui.SummaryPointUI;
+        if (panel == null || !panel.IsAlive) return;
+        if (SummaryText == null) panel.SetActive(false);
+        else if (!GameVideoMode) panel.SetActive(true);
+    }
+
+    public void ConversationUpdate() => ByName.Call(currentAreaOfBreak, "UpdatePointText");
+
+    public void ConversationComplete() => ByName.Call(currentAreaOfBreak, "ConversationCompleted_OK");
+
+    // Player and controller --------------------------------------------------------------------------
+
+    /// <summary>The third-person controller on <see cref="player"/>, looked up at each call.</summary>
+    IThirdPersonController? Controller() =>
+        player != null && player.IsAlive ? player.GetComponent<IThirdPersonController>() : null;
+
+    public void LockUnlockPlayerMovement(bool val)
+    {
+        var c = Controller();
+        if (c != null) c.lockMovement = val;
+    }
+
+    public void PauseGame(int val) => Controller()?.PauseGame(val);
+
+    public void Player_PauseCorvex(int val) => PauseGame(val);
+
+    public void Player_WalkRun()
+    {
+        var c = Controller();
+        if (c != null) c.walkOnly = !c.walkOnly;
+    }
+
+    public void Do(bool act) => ByName.Call(ByName.Component(Dothings, "MakingThings"), "Activate", act);
+
+    public void SkipCutScene() => ByName.Call(ByName.Component(gameObject, "CutSceneManager_New"), "SkipCutScene");
+
+    // Buttons and the weapon switch call these; they have no effect.
+    public void DimDirectionalLight() { }
+    public void W_SwitchWeapon() { }
+
+    // Lightning --------------------------------------------------------------------------------------
+
+    /// <summary>A flash on the ambient light every 5 s of real time, so it runs on while paused.</summary>
+    public IEnumerator Thunder()
+    {
+        yield return new WaitForSecondsRealtime(5f);
+        RenderSettings.ambientLight = ThunderFlash;
+        yield return new WaitForSecondsRealtime(0.1f);
+        RenderSettings.ambientLight = ThunderDark;
+        yield return new WaitForSecondsRealtime(0.1f);
+        RenderSettings.ambientLight = ThunderFlash;
+        yield return new WaitForSecondsRealtime(0.1f);
+        RenderSettings.ambientLight = ThunderDark;
+        StartRoutine(Thunder());
+    }
+}

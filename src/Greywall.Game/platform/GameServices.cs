@@ -1,0 +1,27 @@
+using Greywall.Engine.Platform;
+
+namespace Greywall.Game.Platform;
+
+/// <summary>
+/// What the host tells the game about the machine it runs on, set once at start-up before the first scene
+/// loads: where analytics go and whether there is a window.
+/// </summary>
+public static class GameServices
+{
+    /// <summary>The analytics file, one JSON object per line; null keeps events out of any file.</summary>
+    public static string? AnalyticsFile { get; set; }
+
+    /// <summary>True under <c>--headless</c>: nothing outside the game is started (URLs are only logged).</summary>
+    public static bool Headless { get; set; }
+
+    /// <summary>The name of the analytics file inside the state directory.</summary>
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    /// <summary>Points the services at the user's state directory.</summary>
+    public static void Configure(AppPaths paths, bool headless)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        AnalyticsFile = Path.Combine(paths.StateDir, AnalyticsFileName);
+        Headless = headless;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Greywall.Engine;
+using Greywall.Engine.Input;
+using Greywall.Engine.Physics;
+
+namespace Greywall.Game.Platform;
+
+/// <summary>
+/// The player's orbit camera: it circles a follow point on the character with the mouse axes, keeps a
+/// distance behind it and moves in front of walls that would hide the character.
+/// </summary>
+public class ThirdPersonCamera : Behaviour
+{
+    /// <summary>The point the camera circles and looks at (the character's "CameraFollowTransform").</summary>
+    public Transform? target;
+    /// <summary>Optional: while its time scale is 0 the camera takes no orbit input.</summary>
+    public ThirdPersonController? controller;
+    public float distance = 3.2f;
+    public float minDistance = 0.5f;
+    /// <summary>Sideways offset of the view, so the character stands a little left of the centre.</summary>
+    public float rightOffset = 0.4f;
+    /// <summary>Degrees per unit of the "Mouse X" and "Mouse Y" axes.</summary>
+    public float xSensitivity = 3f;
+    public float ySensitivity = 2f;
+    public float minPitch = -35f;
+    public float maxPitch = 65f;
+    /// <summary>How fast the camera catches up with the follow point, per second.</summary>
+    public float followSpeed = 12f;
+    public float collisionRadius = 0.2f;
+    /// <summary>Layers that push the camera in; the player's own layer is left out.</summary>
+    public int collisionMask = Physics.DefaultRaycastLayers & ~(1 << 10);
+
+    // Run time.
+    public float yaw;
+    public float pitch = 12f;
+
+    Vector3 pivot;
+    bool placed;
+
+    protected override void Start()
+    {
+        if (target != null && target.gameObject.IsAlive) yaw = target.EulerAngles.Y;
+    }
+
+    protected override void LateUpdate()
+    {
+        var t = target;
+        if (t == null || !t.gameObject.IsAlive) return;
+        float dt = Time.deltaTime;
+        bool frozen = controller != null && controller.IsAlive && controller.timeScale <= 0f;
+        if (dt > 0f && !frozen)
+        {
+            yaw += Input.GetAxis("Mouse X") * xSensitivity;
+            pitch = Mathf.Clamp(pitch - Input.GetAxis("Mouse Y") * ySensitivity, minPitch, maxPitch);
+            yaw = Mathf.Repeat(yaw, 360f);
+        }
+
+        var goal = t.Position;
+        if (!placed) { pivot = goal; placed = true; }
+        else pivot = Vector3.Lerp(pivot, goal, 1f - MathF.Exp(-followSpeed * dt));
+
+        var rot = Rotation.Euler(pitch, yaw, 0f);
+        var back = Vector3.Transform(new Vector3(rightOffset, 0f, -distance), rot);
+        float len = back.Length();
+        var dir = back / len;
+        float reach = len;
+        if (Physics.SphereCast(pivot, collisionRadius, dir, out var hit, len, collisionMask))
+            reach = MathF.Max(minDistance, hit.distance - 0.05f);
+        transform.Position = pivot + dir * reach;
+        transform.Rotation = rot;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Greywall.Engine.Animation;
+
+namespace Greywall.Engine.Tests.Animation;
+
+public sealed class AllocationTests
+{
+    sealed class Reach : Behaviour
+    {
+        protected internal override void OnAnimatorIK(int layerIndex)
+        {
+            var a = GetComponent<Animator>()!;
+            a.SetIKPosition(AvatarIKGoal.LeftHand, Vector3.One);
+            a.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1f);
+        }
+    }
+
+    [Fact]
+    public void Stepping_animators_in_steady_state_allocates_nothing()
+    {
+        using var host = AnimationKit.Host(frameDelta: 0.05f);
+        var c = AnimationKit.IdleRun(blend: 0.1f);
+        c.Layers[0].States[0].AddBehaviour(new RecordingBehaviour());
+        c.Layers[0].States[1].AddBehaviour(new RecordingBehaviour());
+        c.AddLayer("Hands", ikPass: true).AddState("Hold", loop: true);
+        var animators = new List<Animator>();
+        for (int i = 0; i < 20; i++)
+        {
+            var a = AnimationKit.Spawn(host, c, "Guard" + i);
+            a.gameObject.AddComponent<Reach>();
+            new GameObject("mixamorig:LeftHand").Transform.SetParent(a.transform);
+            animators.Add(a);
+            var prop = a.gameObject.AddComponent<LegacyAnimation>();
+            prop.clips.Add(new LegacyClip { name = "Spin", length = 0.7f, loop = true });
+        }
+        var system = host.World.GetSystem<AnimationSystem>();
+
+        void Step(int frame)
+        {
+            // Flip the bool so transitions and blends keep happening.
+            if (frame % 9 == 0) foreach (var a in animators) a.SetBool("Run", frame % 18 == 0);
+            system.Animate(0.05f);
+        }
+
+        for (int f = 0; f < 100; f++) Step(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 100; f < 400; f++) Step(f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animators[0].GetBehaviour<RecordingBehaviour>()!.updated > 100);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Greywall.Engine.Navigation;
+
+namespace Greywall.Engine.Tests.Navigation;
+
+public sealed class NavigationSystemTests : IDisposable
+{
+    readonly NavWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>A scene made in code: a walkable area with an optional pond in it, and an agent.</summary>
+    sealed class AreaScene : SceneBlueprint
+    {
+        public float size;
+        public bool pond;
+        public override string Name => "areas";
+
+        public override IReadOnlyList<GameObject> Build(World world)
+        {
+            var ground = world.CreateDetached("Ground");
+            var area = ground.AddComponent<NavArea>();
+            area.center = new Vector3(size / 2, 0, size / 2);
+            area.size = new Vector3(size, 0, size);
+            var roots = new List<GameObject> { ground };
+            if (pond)
+            {
+                var water = world.CreateDetached("Pond");
+                water.Transform.Position = new Vector3(size / 2, 0, size / 2);
+                var a = water.AddComponent<NavArea>();
+                a.walkable = false;
+                a.size = new Vector3(2, 0, 2);
+                roots.Add(water);
+            }
+            var guard = world.CreateDetached("Guard");
+            guard.Transform.Position = new Vector3(1, 0, 1);
+            guard.AddComponent<NavMeshAgent>();
+            roots.Add(guard);
+            return roots;
+        }
+    }
+
+    [Fact]
+    public void A_scene_load_marks_the_grid_stale_and_the_first_agent_use_bakes_the_new_scene()
+    {
+        var world = w.Host.World;
+        world.Scenes.Switch(new AreaScene { size = 10 }, "a", 1);
+        Assert.True(w.Nav.IsStale);
+
+        var guard = world.Find("Guard")!.GetComponent<NavMeshAgent>()!;
+        Assert.True(guard.SetDestination(new Vector3(9, 0, 9)));
+        Assert.False(w.Nav.IsStale);
+        Assert.Equal(10f, w.Nav.Grid!.Width * w.Nav.Grid.CellSize, 3);
+        int version = w.Nav.GridVersion;
+
+        world.Scenes.Switch(new AreaScene { size = 20, pond = true }, "b", 2);
+        Assert.True(w.Nav.IsStale);
+        guard = world.Find("Guard")!.GetComponent<NavMeshAgent>()!;
+        Assert.True(guard.SetDestination(new Vector3(10, 0, 10)));
+
+        Assert.Equal(version + 1, w.Nav.GridVersion);
+        Assert.Equal(20f, w.Nav.Grid!.Width * w.Nav.Grid.CellSize, 3);
+        // The pond of the new scene is read: the centre of the area is not reachable.
+        Assert.Equal(NavPathStatus.Partial, guard.pathStatus);
+        Assert.True(NavWorld.Flat(guard.pathCorners[^1], new Vector3(10, 0, 10)) >= 1.3f - 0.01f);
+    }
+
+    [Fact]
+    public void A_profile_in_the_scene_sets_the_cell_size_and_the_agent_radius()
+    {
+        var go = new GameObject("Nav");
+        var area = go.AddComponent<NavArea>();
+        area.center = new Vector3(4, 0, 4);
+        area.size = new Vector3(8, 0, 8);
+        var profile = go.AddComponent<NavGridProfile>();
+        profile.cellSize = 0.5f;
+
+        var grid = w.Nav.Bake();
+
+        Assert.Equal(0.5f, grid.CellSize);
+        Assert.Equal(16, grid.Width);
+        Assert.Equal(0.25f, w.Nav.Settings.CellSize);
+    }
+
+    [Fact]
+    public void Warp_places_the_agent_on_the_floor_and_plans_from_there()
+    {
+        w.Floor(0, 0, 20, 20, y: 0.5f).Box(10, 1, 7, 1, 2, 14).Bake();
+        var agent = w.Agent(new Vector3(5, 0, 5));
+        agent.SetDestination(new Vector3(15, 0.5f, 5));
+        Assert.True(agent.remainingDistance > 15f);
+
+        Assert.True(agent.Warp(new Vector3(15, 3, 9)));
+        Assert.Equal(new Vector3(15, 0.5f, 9), agent.transform.Position);
+        Assert.Equal(4f, agent.remainingDistance, 3);
+        Assert.False(agent.Warp(new Vector3(60, 0, 60)));
+        Assert.Equal(new Vector3(15, 0.5f, 9), agent.transform.Position);
+    }
+
+    [Fact]
+    public void Stopped_it_keeps_its_path_and_holds_still()
+    {
+        w.Floor(0, 0, 20, 20).Bake();
+        var agent = w.Agent(new Vector3(2, 0, 2));
+        agent.SetDestination(new Vector3(12, 0, 2));
+        w.Steps(20);
+        agent.isStopped = true;
+        w.Steps(30);
+        var held = agent.transform.Position;
+        w.Steps(10);
+
+        Assert.Equal(held, agent.transform.Position);
+        Assert.Equal(Vector3.Zero, agent.desiredVelocity);
+        Assert.True(agent.hasPath);
+        agent.isStopped = false;
+        w.Steps(200);
+        Assert.Equal(12f, agent.transform.Position.X, 2);
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Greywall.Engine.Tests.PhysicsTests;
+
+using Greywall.Engine.Physics;
+
+public sealed class BodyTests : IDisposable
+{
+    readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void A_dynamic_box_falls_onto_a_static_floor_rests_there_and_its_transform_follows()
+    {
+        scene.Floor();
+        var box = scene.Box("Box", new Vector3(0.3f, 3, -0.2f), Vector3.One);
+        var rb = PhysicsScene.Body(box);
+        var log = PhysicsScene.Add<Recorder>(box);
+
+        scene.Steps(10);
+        Assert.True(box.transform.Position.Y < 2.9f, "the transform follows the falling body");
+        scene.Steps(140);
+
+        var p = box.transform.Position;
+        Assert.InRange(p.Y, 0.47f, 0.51f);
+        Assert.InRange(p.X, 0.29f, 0.31f);
+        Assert.InRange(p.Z, -0.21f, -0.19f);
+        Assert.True(rb.velocity.Length() < 0.05f);
+        Assert.Equal(["hit:Floor"], log.Calls);
+        Assert.Equal(p, rb.position);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 1f)]
+    [InlineData(ForceMode.Impulse, 2.5f)]
+    [InlineData(ForceMode.Impulse, 100f)]
+    [InlineData(ForceMode.VelocityChange, 7f)]
+    [InlineData(ForceMode.Force, 3f)]
+    [InlineData(ForceMode.Acceleration, 3f)]
+    public void A_push_gives_the_velocity_its_mode_promises(ForceMode mode, float mass)
+    {
+        var ball = scene.Sphere("Ball", new Vector3(0, 5, 0), 0.5f);
+        var rb = PhysicsScene.Body(ball, gravity: false, mass: mass);
+        var v = new Vector3(2f, 0.5f, -1f);
+        var push = mode switch
+        {
+            ForceMode.Impulse => v * mass,
+            ForceMode.VelocityChange => v,
+            ForceMode.Force => v * mass / TimeState.FixedStep,
+            _ => v / TimeState.FixedStep,
+        };
+
+        rb.AddForce(push, mode);
+        scene.Steps(1);
+
+        AssertNear(v, rb.velocity, 1e-4f);
+        AssertNear(new Vector3(0, 5, 0) + v * TimeState.FixedStep, ball.transform.Position, 1e-4f);
+    }
+
+    [Fact]
+    public void A_relative_force_follows_the_body_axes_and_drag_slows_by_its_rule()
+    {
+        var ball = scene.Sphere("Ball", Vector3.Zero, 0.5f);
+        ball.transform.Rotation = Rotation.Euler(0, 90, 0);
+        var rb = PhysicsScene.Body(ball, gravity: false, mass: 2f);
+        rb.drag = 1.5f;
+
+        rb.AddRelativeForce(new Vector3(0, 0, 4), ForceMode.Impulse);
+        scene.Steps(10);
+
+        // Local forward is world +X after a quarter turn; each step divides by 1 + drag × dt.
+        float expected = 2f / MathF.Pow(1f + 1.5f * TimeState.FixedStep, 10);
+        AssertNear(new Vector3(expected, 0, 0), rb.velocity, 1e-3f);
+    }
+
+    [Fact]
+    public void A_rotation_locked_capsule_stays_upright_when_struck_off_centre()
+    {
+        scene.Floor();
+        var guard = scene.Capsule("Guard", Vector3.Zero, 0.3f, 1.8f);
+        guard.center = new Vector3(0, 0.9f, 0);
+        var rb = PhysicsScene.Body(guard, mass: 70f);
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        scene.Steps(20);
+
+        rb.AddForceAtPosition(new Vector3(300, 0, 0), guard.transform.Position + new Vector3(0, 1.7f, 0), ForceMode.Impulse);
+        scene.Steps(20);
+
+        Assert.True(Vector3.Dot(guard.transform.Up, Vector3.UnitY) > 0.9999f);
+        Assert.True(guard.transform.Position.X > 0.5f, "the blow still moves it");
+        Assert.InRange(guard.transform.Position.Y, -0.03f, 0.03f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_pushes_a_dynamic_box()
+    {
+        scene.Floor();
+        var crate = scene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        PhysicsScene.Body(crate, mass: 5f);
+        var pusher = scene.Box("Pusher", new Vector3(-1.6f, 0.5f, 0), new Vector3(1, 1, 2));
+        var pusherBody = PhysicsScene.Body(pusher, kinematic: true);
+        scene.Steps(20);
+
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.transform.Position += new Vector3(0.04f, 0, 0);
+            scene.Steps(1);
+        }
+
+        Assert.True(crate.transform.Position.X > 0.9f, $"crate at {crate.transform.Position}");
+        Assert.InRange(pusher.transform.Position.X, 0.39f, 0.41f);
+        AssertNear(pusher.transform.Position, pusherBody.position, 1e-3f);
+    }
+
+    [Fact]
+    public void Collision_callbacks_report_the_floor_from_below_and_the_parting()
+    {
+        scene.Floor();
+        var box = scene.Box("Box", new Vector3(0, 2, 0), Vector3.One);
+        var rb = PhysicsScene.Body(box);
+        var probe = PhysicsScene.Add<CollisionProbe>(box);
+        scene.Steps(60);
+        Assert.Equal(1, probe.Enters);
+        Assert.True(Vector3.Dot(probe.Normal, Vector3.UnitY) > 0.99f, $"normal {probe.Normal}");
+        Assert.True(probe.RelativeVelocity.Y > 3f, $"relative velocity {probe.RelativeVelocity}");
+        Assert.Null(probe.Body);
+        Assert.InRange(probe.Point.Y, -0.05f, 0.05f);
+
+        rb.velocity = new Vector3(0, 6, 0);
+        scene.Steps(10);
+        Assert.Equal(1, probe.Exits);
+        Assert.Equal(0, probe.ExitContacts);
+    }
+
+    sealed class CollisionProbe : Behaviour
+    {
+        public int Enters, Exits, ExitContacts;
+        public Vector3 Normal, RelativeVelocity, Point;
+        public Rigidbody? Body;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            Enters++;
+            var c = collision.GetContact(0);
+            Normal = c.normal;
+            Point = c.point;
+            RelativeVelocity = collision.relativeVelocity;
+            Body = collision.rigidbody;
+        }
+
+        protected internal override void OnCollisionExit(Collision collision)
+        {
+            Exits++;
+            ExitContacts = collision.contactCount;
+        }
+    }
+
+    [Fact]
+    public void A_joint_chain_falls_onto_the_floor_and_stays_connected()
+    {
+        scene.Floor();
+        const int links = 5;
+        var bodies = new Rigidbody[links];
+        // Links 0.4 long along a slanted line, joined end to end, so the chain folds as it lands.
+        var along = Vector3.Normalize(new Vector3(1, 0.5f, 0));
+        var tilt = Rotation.FromToRotation(Vector3.UnitX, along);
+        for (int i = 0; i < links; i++)
+        {
+            var link = scene.Capsule("Link" + i, new Vector3(0, 3, 0) + along * (0.4f * i), 0.08f, 0.4f, direction: 0);
+            link.transform.Rotation = tilt;
+            bodies[i] = PhysicsScene.Body(link, mass: 1.27f);
+            if (i == 0) continue;
+            var joint = PhysicsScene.Add<CharacterJoint>(link);
+            joint.connectedBody = bodies[i - 1];
+            joint.anchor = new Vector3(-0.2f, 0, 0);
+        }
+
+        scene.Steps(150);
+
+        for (int i = 1; i < links; i++)
+        {
+            var joint = bodies[i].GetComponent<CharacterJoint>()!;
+            Assert.True(joint.IsConnected);
+            var mine = bodies[i].transform.TransformPoint(new Vector3(-0.2f, 0, 0));
+            var theirs = bodies[i - 1].transform.TransformPoint(new Vector3(0.2f, 0, 0));
+            Assert.True(Vector3.Distance(mine, theirs) < 0.03f, $"link {i} is {Vector3.Distance(mine, theirs)} from its neighbour");
+        }
+        foreach (var b in bodies)
+        {
+            Assert.InRange(b.transform.Position.Y, 0f, 0.3f);
+            Assert.True(b.velocity.Length() < 0.2f);
+        }
+    }
+
+    [Fact]
+    public void Colliders_below_a_body_join_it_and_leave_it_when_the_body_goes()
+    {
+        scene.Floor();
+        var root = scene.Object("Root", new Vector3(0, 2, 0));
+        var child = scene.Box("Child", new Vector3(1, 2, 0), Vector3.One, parent: root);
+        var rb = root.AddComponent<Rigidbody>();
+        Assert.Same(rb, child.attachedRigidbody);
+        AssertNear(new Vector3(1, 0, 0), rb.centerOfMass, 1e-5f);
+
+        scene.Steps(60);
+        Assert.InRange(child.transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(child.transform.Position.X, 0.9f, 1.1f);
+
+        GameObject.Destroy(rb);
+        scene.Steps(1);
+        Assert.Null(child.attachedRigidbody);
+        var rest = child.transform.Position;
+        scene.Steps(30);
+        Assert.Equal(rest, child.transform.Position);
+        Assert.True(Physics.Raycast(new Vector3(1, 5, 0), Vector3.UnitY * -1f, out var hit));
+        Assert.Same(child, hit.collider);
+    }
+
+    [Fact]
+    public void Kinematic_move_position_arrives_in_one_step_and_sleep_wake_round_trip()
+    {
+        var box = scene.Box("Box", Vector3.Zero, Vector3.One);
+        var rb = PhysicsScene.Body(box, kinematic: true);
+        rb.MovePosition(new Vector3(1, 2, 3));
+        rb.MoveRotation(Rotation.Euler(0, 45, 0));
+        scene.Steps(1);
+        AssertNear(new Vector3(1, 2, 3), box.transform.Position, 1e-4f);
+        Assert.True(Rotation.Angle(Rotation.Euler(0, 45, 0), box.transform.Rotation) < 0.01f);
+
+        var ball = scene.Sphere("Ball", new Vector3(5, 0, 0), 0.5f);
+        var dyn = PhysicsScene.Body(ball, gravity: false);
+        scene.Steps(1);
+        dyn.Sleep();
+        scene.Steps(1);
+        Assert.True(dyn.IsSleeping());
+        dyn.WakeUp();
+        scene.Steps(1);
+        Assert.False(dyn.IsSleeping());
+    }
+
+    [Fact]
+    public void Stepping_with_stays_and_resting_contacts_allocates_nothing()
+    {
+        scene.Floor();
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6), trigger: true);
+        PhysicsScene.Add<Recorder>(zone).Enabled = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var box = scene.Box("Box" + i, new Vector3(i - 1.5f, 0.5f, 0), Vector3.One * 0.8f);
+            PhysicsScene.Body(box).WakeUp();
+        }
+        var walker = scene.Capsule("Walker", new Vector3(0, 1, 2), 0.3f, 1.8f);
+        var wb = PhysicsScene.Body(walker, kinematic: true);
+        scene.Steps(30);
+        var system = scene.System;
+        for (int i = 0; i < 20; i++) { walker.transform.Position += new Vector3(0.01f, 0, 0); system.FixedStep(TimeState.FixedStep); }
+        Assert.True(system.TriggerPairCount >= 5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            walker.transform.Position += new Vector3(0.01f, 0, 0);
+            system.FixedStep(TimeState.FixedStep);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(wb.IsSleeping() == false);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}

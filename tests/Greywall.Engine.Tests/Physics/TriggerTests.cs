@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Greywall.Engine.Tests.PhysicsTests;
+
+using Greywall.Engine.Physics;
+
+public sealed class TriggerTests : IDisposable
+{
+    readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    static string[] Expected(string name, int stays) =>
+        [$"enter:{name}", .. Enumerable.Repeat($"stay:{name}", stays), $"exit:{name}"];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_crossing_a_zone_gets_one_enter_a_stay_per_step_inside_and_one_exit(bool kinematic)
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var idle = PhysicsScene.Add<Recorder>(zone);
+        idle.Enabled = false;
+        var mover = scene.Sphere("Mover", new Vector3(-3.05f, 1, 0), 0.3f);
+        var moverLog = PhysicsScene.Add<Recorder>(mover);
+        var rb = PhysicsScene.Body(mover, kinematic, gravity: false);
+        if (!kinematic) rb.velocity = new Vector3(5f, 0, 0);
+
+        // 0.1 per step: the sphere overlaps the zone on steps 18 to 43 (|x| < 1.3).
+        for (int i = 1; i <= 60; i++)
+        {
+            if (kinematic) mover.transform.Position = new Vector3(-3.05f + 0.1f * i, 1, 0);
+            scene.Steps(1);
+        }
+
+        Assert.Equal(Expected("Mover", 25), zoneLog.Calls);
+        Assert.Equal(Expected("Zone", 25), moverLog.Calls);
+        Assert.Empty(idle.Calls);
+        Assert.Equal(0, scene.System.TriggerPairCount);
+    }
+
+    [Fact]
+    public void A_child_collider_reports_to_its_own_object_and_to_the_body_object()
+    {
+        var node = scene.Box("Node", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var nodeLog = PhysicsScene.Add<Recorder>(node);
+        var player = scene.Object("Player", new Vector3(0, 0, 0));
+        var playerLog = player.AddComponent<Recorder>();
+        player.AddComponent<Rigidbody>().isKinematic = true;
+        var sight = scene.Object("Sight", new Vector3(0, 1, 1), player).AddComponent<SphereCollider>();
+        sight.isTrigger = true;
+        var sightLog = PhysicsScene.Add<Recorder>(sight);
+
+        scene.Steps(1);
+
+        Assert.Equal(["enter:Sight"], nodeLog.Calls);
+        Assert.Equal(["enter:Node"], sightLog.Calls);
+        Assert.Equal(["enter:Node"], playerLog.Calls);
+        Assert.Same(player.GetComponent<Rigidbody>(), sight.attachedRigidbody);
+    }
+
+    public enum Cut { MoverCollider, MoverObject, MoverBody, ZoneCollider, ZoneObject }
+
+    [Theory]
+    [InlineData(Cut.MoverCollider)]
+    [InlineData(Cut.MoverObject)]
+    [InlineData(Cut.MoverBody)]
+    [InlineData(Cut.ZoneCollider)]
+    [InlineData(Cut.ZoneObject)]
+    public void Switching_off_inside_a_zone_ends_the_contact_silently_and_switching_on_enters_again(Cut cut)
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var crate = scene.Box("Crate", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var crateLog = PhysicsScene.Add<Recorder>(crate);
+        var rb = PhysicsScene.Body(crate, kinematic: true);
+        scene.Steps(3);
+        Assert.Equal(["enter:Crate", "stay:Crate", "stay:Crate"], zoneLog.Calls);
+        zoneLog.Calls.Clear();
+        crateLog.Calls.Clear();
+
+        Set(cut, false);
+        scene.Steps(5);
+        Assert.Empty(zoneLog.Calls);
+        Assert.Empty(crateLog.Calls);
+        Assert.Equal(0, scene.System.TriggerPairCount);
+
+        Set(cut, true);
+        scene.Steps(1);
+        Assert.Equal(["enter:Crate"], zoneLog.Calls);
+        Assert.Equal(["enter:Zone"], crateLog.Calls);
+
+        void Set(Cut which, bool on)
+        {
+            switch (which)
+            {
+                case Cut.MoverCollider: crate.Enabled = on; break;
+                case Cut.MoverObject: crate.gameObject.SetActive(on); break;
+                case Cut.MoverBody: rb.Enabled = on; break;
+                case Cut.ZoneCollider: zone.Enabled = on; break;
+                default: zone.gameObject.SetActive(on); break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Destroying_an_object_inside_a_zone_gives_no_exit()
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var crate = scene.Box("Crate", new Vector3(0, 1, 0), Vector3.One * 0.5f);
+        PhysicsScene.Body(crate, kinematic: true);
+        scene.Steps(2);
+        GameObject.Destroy(crate.gameObject);
+        scene.Steps(3);
+        Assert.Equal(["enter:Crate", "stay:Crate"], zoneLog.Calls);
+        Assert.Equal(0, scene.System.TriggerPairCount);
+    }
+
+    [Fact]
+    public void Two_static_colliders_never_report_until_one_gets_a_body()
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var wall = scene.Box("Wall", new Vector3(0.5f, 1, 0), Vector3.One);
+        var wallLog = PhysicsScene.Add<Recorder>(wall);
+        var other = scene.Sphere("OtherZone", new Vector3(-0.2f, 1, 0), 0.5f, trigger: true);
+        var otherLog = PhysicsScene.Add<Recorder>(other);
+
+        scene.Steps(10);
+        Assert.Empty(zoneLog.Calls);
+        Assert.Empty(wallLog.Calls);
+        Assert.Empty(otherLog.Calls);
+
+        PhysicsScene.Body(wall, kinematic: true);
+        scene.Steps(1);
+        Assert.Equal(["enter:Wall"], zoneLog.Calls);
+        Assert.Equal(["enter:Wall"], otherLog.Calls);
+        Assert.Equal(["enter:OtherZone", "enter:Zone"], wallLog.Calls.Order().ToArray());
+    }
+
+    [Fact]
+    public void A_trigger_on_a_kinematic_body_meets_a_static_trigger()
+    {
+        var node = scene.Sphere("Node", new Vector3(0, 1, 0), 1f, trigger: true);
+        var nodeLog = PhysicsScene.Add<Recorder>(node);
+        var sight = scene.Sphere("Sight", new Vector3(1.5f, 1, 0), 1f, trigger: true);
+        var sightLog = PhysicsScene.Add<Recorder>(sight);
+        PhysicsScene.Body(sight, kinematic: true);
+
+        scene.Steps(2);
+
+        Assert.Equal(["enter:Sight", "stay:Sight"], nodeLog.Calls);
+        Assert.Equal(["enter:Node", "stay:Node"], sightLog.Calls);
+    }
+
+    /// <summary>Deactivates whatever enters, or destroys its own object.</summary>
+    sealed class Bouncer : Behaviour
+    {
+        public bool DestroySelf;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (DestroySelf) GameObject.Destroy(gameObject);
+            else other.gameObject.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Callbacks_may_deactivate_or_destroy_objects_during_dispatch(bool destroySelf)
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        PhysicsScene.Add<Bouncer>(zone).DestroySelf = destroySelf;
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var a = scene.Sphere("A", new Vector3(-1, 1, 0), 0.3f);
+        var b = scene.Sphere("B", new Vector3(1, 1, 0), 0.3f);
+        var aLog = PhysicsScene.Add<Recorder>(a);
+        var bLog = PhysicsScene.Add<Recorder>(b);
+        PhysicsScene.Body(a, kinematic: true);
+        PhysicsScene.Body(b, kinematic: true);
+
+        scene.Steps(4);
+
+        Assert.Equal(0, scene.Log.ErrorCount);
+        Assert.Equal(0, scene.System.TriggerPairCount);
+        Assert.DoesNotContain(zoneLog.Calls, c => c.StartsWith("exit", StringComparison.Ordinal));
+        if (destroySelf)
+        {
+            // The zone's other behaviours still hear the enter that doomed it; after that nothing reaches it or from it.
+            Assert.False(zone.gameObject.IsAlive);
+            Assert.Equal(["enter:A"], zoneLog.Calls);
+            Assert.Empty(aLog.Calls);
+            Assert.Empty(bLog.Calls);
+        }
+        else
+        {
+            Assert.False(a.gameObject.ActiveSelf);
+            Assert.False(b.gameObject.ActiveSelf);
+            Assert.Equal(["enter:A", "enter:B"], zoneLog.Calls);
+            Assert.Empty(aLog.Calls);
+            Assert.Empty(bLog.Calls);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_layer_matrix_decides_whether_two_layers_meet(bool ignore)
+    {
+        const int crates = 8, floors = 9;
+        if (ignore) Physics.IgnoreLayerCollision(crates, floors);
+        Assert.Equal(ignore, Physics.GetIgnoreLayerCollision(floors, crates));
+        var floor = scene.Floor();
+        floor.gameObject.Layer = floors;
+        var zone = scene.Box("Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        zone.gameObject.Layer = floors;
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var crate = scene.Box("Crate", new Vector3(0, 1, 0), Vector3.One);
+        crate.gameObject.Layer = crates;
+        PhysicsScene.Body(crate);
+        var probe = scene.Sphere("Probe", new Vector3(5, 1, 0), 0.3f);
+        probe.gameObject.Layer = crates;
+        PhysicsScene.Body(probe, kinematic: true);
+
+        scene.Steps(50);
+
+        if (ignore)
+        {
+            Assert.True(crate.transform.Position.Y < -1f, $"crate at {crate.transform.Position}");
+            Assert.Empty(zoneLog.Calls);
+        }
+        else
+        {
+            Assert.InRange(crate.transform.Position.Y, 0.45f, 0.55f);
+            Assert.Equal("enter:Probe", zoneLog.Calls[0]);
+        }
+    }
+}

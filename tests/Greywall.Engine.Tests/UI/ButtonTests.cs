@@ -1,0 +1,229 @@
+using System.Numerics;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Input;
+using Greywall.Engine.UI;
+using static Greywall.Engine.Tests.UI.UiFixture;
+
+namespace Greywall.Engine.Tests.UI;
+
+public class ButtonTests
+{
+    [Fact]
+    public void AClickOnOverlappingButtonsReachesOnlyTheTopOne()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        MakeButton(canvas.transform, "Lower", new(100, 100), new(300, 200), clicks);
+        MakeButton(canvas.transform, "Upper", new(200, 150), new(400, 250), clicks);
+        host.Frame();
+
+        ClickAt(host, ScreenAt(250, 175));
+        ClickAt(host, ScreenAt(150, 120));
+        ClickAt(host, ScreenAt(350, 240));
+
+        Assert.Equal(new[] { "Upper", "Lower", "Upper" }, clicks);
+    }
+
+    [Fact]
+    public void ACanvasWithAHigherSortingOrderIsOnTopWhateverTheHierarchySays()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var front = MakeCanvas(host, "Front", sortingOrder: 5);
+        var back = MakeCanvas(host, "Back", sortingOrder: 0);
+        MakeButton(front.transform, "FrontButton", new(100, 100), new(300, 200), clicks);
+        MakeButton(back.transform, "BackButton", new(100, 100), new(300, 200), clicks);
+        host.Frame();
+
+        ClickAt(host, ScreenAt(200, 150));
+
+        Assert.Equal(new[] { "FrontButton" }, clicks);
+    }
+
+    public enum Blocker { NotInteractable, GroupNotBlocking, GroupNotInteractable, ImageNotRaycastTarget }
+
+    [Theory]
+    [InlineData(Blocker.NotInteractable)]
+    [InlineData(Blocker.GroupNotBlocking)]
+    [InlineData(Blocker.GroupNotInteractable)]
+    [InlineData(Blocker.ImageNotRaycastTarget)]
+    public void AButtonThatCannotTakeThePointerLetsThePressThrough(Blocker how)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        MakeButton(canvas.transform, "Below", new(100, 100), new(300, 200), clicks);
+        var top = MakeButton(canvas.transform, "Top", new(100, 100), new(300, 200), clicks);
+        switch (how)
+        {
+            case Blocker.NotInteractable: top.interactable = false; break;
+            case Blocker.GroupNotBlocking: top.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
+            case Blocker.GroupNotInteractable: top.gameObject.AddComponent<CanvasGroup>().interactable = false; break;
+            case Blocker.ImageNotRaycastTarget: top.GetComponent<Image>()!.raycastTarget = false; break;
+        }
+        host.Frame();
+
+        ClickAt(host, ScreenAt(200, 150));
+
+        Assert.Equal(new[] { "Below" }, clicks);
+    }
+
+    [Fact]
+    public void APressOnNothingButAnEmptyCanvasIsNotCaughtAndAPlainImageCatchesIt()
+    {
+        using var host = new HeadlessHost();
+        var canvas = MakeCanvas(host);
+        Element(canvas.transform, "Panel", new(0, 0), new(640, 720)).AddComponent<Image>();
+        host.Frame();
+
+        host.Input.Click(ScreenAt(900, 300));
+        host.Frame();
+        bool caughtOutside = host.World.Input.PointerCaughtByUI;
+        host.Frame();
+        host.Input.Click(ScreenAt(300, 300));
+        host.Frame();
+        bool caughtOnPanel = host.World.Input.PointerCaughtByUI;
+
+        Assert.False(caughtOutside);
+        Assert.True(caughtOnPanel);
+    }
+
+    [Fact]
+    public void ReleasingAwayFromTheButtonDoesNotClickIt()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        MakeButton(canvas.transform, "B", new(100, 100), new(300, 200), clicks);
+        host.Frame();
+
+        host.Input.MovePointer(ScreenAt(200, 150));
+        host.Input.Press(Key.Mouse0);
+        host.Frame();
+        host.Input.MovePointer(ScreenAt(600, 500));
+        host.Frame();
+        host.Input.Release(Key.Mouse0);
+        host.Frame();
+
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void TheKeyOfTheBoundInputButtonClicksItOncePerPress()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
+        pause.bindButton = "Pause";
+        var attack = MakeButton(canvas.transform, "Attack", new(60, 0), new(110, 50), clicks);
+        attack.bindButton = "Attack";
+        host.Frame();
+
+        host.Input.Press(Key.P);
+        host.RunFrames(3);
+        bool heldState = pause.State == ButtonState.Pressed;
+        host.Input.Release(Key.P);
+        host.Frame();
+        host.Tap(Key.J);
+        host.Frame();
+
+        Assert.Equal(new[] { "Pause", "Attack" }, clicks);
+        Assert.True(heldState);
+        Assert.Equal(ButtonState.Normal, pause.State);
+    }
+
+    [Fact]
+    public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks).bindButton = "Pause";
+        MakeButton(canvas.transform, "Attack", new(600, 0), new(650, 50), clicks).bindButton = "Attack";
+        host.Frame();
+
+        ClickAt(host, ScreenAt(25, 25));
+        ClickAt(host, ScreenAt(900, 500));
+
+        Assert.Equal(new[] { "Pause", "Attack" }, clicks);
+    }
+
+    [Fact]
+    public void ABoundKeyDoesNothingWhileTheButtonIsNotInteractableOrItsPanelIsHidden()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var panel = Element(canvas.transform, "Panel", new(0, 0), new(400, 400));
+        var tween = panel.AddComponent<PanelTween>();
+        tween.duration = 0f;
+        var b = MakeButton(panel.Transform, "Buy", new(0, 0), new(50, 50), clicks);
+        b.bindButton = "Buy";
+        host.Frame();
+
+        host.Tap(Key.B);
+        tween.Toggle();
+        b.interactable = false;
+        host.Frame();
+        host.Tap(Key.B);
+        b.interactable = true;
+        host.Frame();
+        host.Tap(Key.B);
+
+        Assert.Equal(new[] { "Buy" }, clicks);
+    }
+
+    [Fact]
+    public void StatesFollowThePointerAndTintTheFace()
+    {
+        using var host = new HeadlessHost();
+        var canvas = MakeCanvas(host);
+        var b = MakeButton(canvas.transform, "B", new(100, 100), new(300, 200));
+        var other = MakeButton(canvas.transform, "Off", new(400, 100), new(500, 200));
+        other.interactable = false;
+
+        host.Input.MovePointer(ScreenAt(200, 150));
+        host.Frame();
+        var hover = b.State;
+        host.Input.Press(Key.Mouse0);
+        host.Frame();
+        var pressed = b.State;
+        var faceColor = FaceColor(host, b);
+
+        Assert.Equal(ButtonState.Highlighted, hover);
+        Assert.Equal(ButtonState.Pressed, pressed);
+        Assert.Equal(ButtonState.Disabled, other.State);
+        Assert.Equal(b.colors.pressedColor.r, faceColor.r, 3);
+    }
+
+    static Color FaceColor(HeadlessHost host, Button b)
+    {
+        foreach (var it in UISystem.Of(host.World).DrawItems)
+            if (it.button == b && it.isButtonFace) return it.color;
+        throw new InvalidOperationException("no face drawn");
+    }
+
+    [Fact]
+    public void ACopiedButtonKeepsItsWiredCallsPointingIntoTheCopy()
+    {
+        using var host = new HeadlessHost();
+        var canvas = MakeCanvas(host);
+        var b = MakeButton(canvas.transform, "B", new(100, 100), new(300, 200));
+        var counter = b.gameObject.AddComponent<Counter>();
+        b.onClick.AddCall(counter, nameof(Counter.Hit));
+
+        var copy = GameObject.Instantiate(b.gameObject, canvas.transform);
+        copy.GetComponent<Button>()!.onClick.Invoke();
+
+        Assert.Equal(0, counter.hits);
+        Assert.Equal(1, copy.GetComponent<Counter>()!.hits);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int hits;
+        public void Hit() => hits++;
+    }
+}
