@@ -60,7 +60,7 @@ public static class PoseGallery
             var look = looks[i % looks.Length];
             var go = new GameObject(look.Name + " " + clip.Name) { Tag = look.Tag };
             go.Transform.Position = pos;
-            go.Transform.Rotation = Rotation.Euler(0, 180 + (col - cols / 2f) * 6f, 0);
+            go.Transform.Rotation = Rotation.Euler(0, 235, 0);
             if (look.Disguised) new GameObject("PoliceDisguise").Transform.SetParent(go.Transform, false);
             var controller = new AnimatorController(clip.Name);
             var layer = controller.AddLayer("Base Layer");
@@ -70,9 +70,10 @@ public static class PoseGallery
             go.AddComponent<Animator>().runtimeAnimatorController = controller;
             var label = new GameObject("Label");
             label.Transform.SetParent(go.Transform, false);
-            label.Transform.LocalPosition = new Vector3(0, 2.15f, 0);
+            label.Transform.Position = pos + new Vector3(0, 0.02f, -0.75f);
+            label.Transform.Rotation = Rotation.Euler(90, 0, 0);
             var t = label.AddComponent<TextMesh>();
-            t.text = clip.Name; t.characterSize = 0.22f; t.anchor = TextAnchor.MiddleCenter; t.billboard = true;
+            t.text = clip.Name; t.characterSize = 0.24f; t.anchor = TextAnchor.MiddleCenter;
             t.color = new Color(1f, 0.9f, 0.5f);
         }
         log.Info($"Pose gallery: {clips.Length} poses.");

@@ -192,16 +192,16 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The component a "Type" or "Type[n]" names on an object (n counts components of that type from 0).</summary>
-    Component FindComponent(GameObject go, string spec, Type baseType, Site site, string field)
+    Component FindComponent(GameObject go, string text, Type baseType, Site site, string field)
     {
         int index = 0;
-        var typeName = spec;
-        int open = spec.IndexOf('[');
+        var typeName = text;
+        int open = text.IndexOf('[');
         if (open >= 0)
         {
-            if (!spec.EndsWith(']') || !int.TryParse(spec.AsSpan(open + 1, spec.Length - open - 2), out index) || index < 0)
-                throw Fail(site, field, $"'{spec}': a component index is written Type[n]");
-            typeName = spec[..open];
+            if (!text.EndsWith(']') || !int.TryParse(text.AsSpan(open + 1, text.Length - open - 2), out index) || index < 0)
+                throw Fail(site, field, $"'{text}': a component index is written Type[n]");
+            typeName = text[..open];
         }
         if (!ContentTypes.TryFind(typeName, baseType, baseType == typeof(Component) ? "component type" : $"{TypeName(baseType)} type", out var type, out var problem))
         {

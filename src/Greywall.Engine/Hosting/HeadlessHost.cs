@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(WorldOptions? options = null, float frameDelta = 1f / 60f)
     {
+        EngineModules.RegisterAll();
         World = new World(options);
         World.Input.Source = Input;
         FrameDelta = frameDelta;

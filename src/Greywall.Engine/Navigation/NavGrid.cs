@@ -122,22 +122,25 @@ public sealed class NavGrid
         float gx0 = (ax - OriginX) / CellSize, gz0 = (az - OriginZ) / CellSize;
         float gx1 = (bx - OriginX) / CellSize, gz1 = (bz - OriginZ) / CellSize;
         int x = (int)MathF.Floor(gx0), z = (int)MathF.Floor(gz0);
-        int xe = (int)MathF.Floor(gx1), ze = (int)MathF.Floor(gz1);
-        if (!InBounds(x, z) || !InBounds(xe, ze) || region[x + z * Width] == 0) return false;
+        if (!InBounds(x, z) || region[x + z * Width] == 0) return false;
         float dx = gx1 - gx0, dz = gz1 - gz0;
         int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
         float tdx = sx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
         float tdz = sz != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
         float tx = sx > 0 ? (x + 1 - gx0) * tdx : sx < 0 ? (gx0 - x) * tdx : float.PositiveInfinity;
         float tz = sz > 0 ? (z + 1 - gz0) * tdz : sz < 0 ? (gz0 - z) * tdz : float.PositiveInfinity;
-        int guard = Math.Abs(xe - x) + Math.Abs(ze - z) + 2;
+        int guard = (int)(MathF.Abs(dx) + MathF.Abs(dz)) + 4;
         int diag = sx > 0 ? (sz > 0 ? 4 : 7) : (sz > 0 ? 5 : 6);
-        while (x != xe || z != ze)
+        // Walk the cells the segment crosses by the parameter t; a crossing at the very end does not count,
+        // so an end point on a cell edge or corner belongs to the cell the segment arrives from.
+        const float end = 1f - 1e-5f;
+        while (true)
         {
+            if (tx >= end && tz >= end) return true;
             if (--guard < 0) return false;
             int c = x + z * Width;
             int d;
-            if (sx != 0 && sz != 0 && MathF.Abs(tx - tz) < 1e-5f)
+            if (MathF.Abs(tx - tz) < 1e-5f)
             {
                 // Through a cell corner: only a diagonal step that cuts no corner.
                 d = diag; x += sx; z += sz; tx += tdx; tz += tdz;
@@ -146,7 +149,6 @@ public sealed class NavGrid
             else { d = sz > 0 ? 1 : 3; z += sz; tz += tdz; }
             if ((links[c] & (1 << d)) == 0) return false;
         }
-        return true;
     }
 
     float Near(int x, int z, float fallback, float step)

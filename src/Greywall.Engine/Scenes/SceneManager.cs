@@ -72,7 +72,7 @@ public sealed class SceneManager
     {
         if (path.Length == 0)
         {
-            Log.Current.Error($"Scene {buildIndex} is not in the build list; nothing loaded.");
+            world.Log.Error($"Scene {buildIndex} is not in the build list; nothing loaded.");
             if (op != null) { op.Failed = true; op.IsDone = true; }
             return;
         }
@@ -110,7 +110,7 @@ public sealed class SceneManager
     void Fail(Request req, string message)
     {
         pending = null;
-        Log.Current.Error($"Scene not loaded: {message}");
+        world.Log.Error($"Scene not loaded: {message}");
         if (req.Async != null) { req.Async.Failed = true; req.Async.IsDone = true; }
     }
 

@@ -272,3 +272,35 @@ public sealed class BodyTests : IDisposable
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
+
+public sealed class CopyTests : IDisposable
+{
+    readonly PhysicsScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    [Fact]
+    public void An_instantiated_copy_gets_its_own_body_and_colliders()
+    {
+        scene.Floor();
+        var root = scene.Object("Crate", new Vector3(0, 3, 0));
+        root.AddComponent<Rigidbody>().mass = 4f;
+        var lid = scene.Box("Lid", new Vector3(0, 3.5f, 0), new Vector3(1, 0.2f, 1), parent: root);
+        scene.Box("Base", new Vector3(0, 3, 0), Vector3.One, parent: root);
+
+        var copy = GameObject.Instantiate(root, new Vector3(5, 6, 0), Quaternion.Identity);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        var copyLid = copy.Transform.Find("Lid")!.gameObject.GetComponent<BoxCollider>()!;
+        Assert.Same(copyBody, copyLid.attachedRigidbody);
+        Assert.NotSame(lid.attachedRigidbody, copyLid.attachedRigidbody);
+        Assert.Equal(4f, copyBody.mass);
+
+        scene.Steps(100);
+
+        Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(copy.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(copy.Transform.Position.X, 4.9f, 5.1f);
+        Assert.Equal(2, scene.System.BodyCount);
+        Assert.Equal(5, scene.System.ColliderCount);
+    }
+}

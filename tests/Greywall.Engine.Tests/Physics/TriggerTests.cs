@@ -63,12 +63,16 @@ public sealed class TriggerTests : IDisposable
     public enum Cut { MoverCollider, MoverObject, MoverBody, ZoneCollider, ZoneObject }
 
     [Theory]
-    [InlineData(Cut.MoverCollider)]
-    [InlineData(Cut.MoverObject)]
-    [InlineData(Cut.MoverBody)]
-    [InlineData(Cut.ZoneCollider)]
-    [InlineData(Cut.ZoneObject)]
-    public void Switching_off_inside_a_zone_ends_the_contact_silently_and_switching_on_enters_again(Cut cut)
+    [InlineData(Cut.MoverCollider, false)]
+    [InlineData(Cut.MoverObject, false)]
+    [InlineData(Cut.MoverBody, false)]
+    [InlineData(Cut.ZoneCollider, false)]
+    [InlineData(Cut.ZoneObject, false)]
+    [InlineData(Cut.MoverCollider, true)]
+    [InlineData(Cut.MoverObject, true)]
+    [InlineData(Cut.ZoneCollider, true)]
+    [InlineData(Cut.ZoneObject, true)]
+    public void Switching_off_inside_a_zone_ends_the_contact_silently_and_switching_on_enters_again(Cut cut, bool backBeforeNextStep)
     {
         var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var zoneLog = PhysicsScene.Add<Recorder>(zone);
@@ -81,10 +85,13 @@ public sealed class TriggerTests : IDisposable
         crateLog.Calls.Clear();
 
         Set(cut, false);
-        scene.Steps(5);
-        Assert.Empty(zoneLog.Calls);
-        Assert.Empty(crateLog.Calls);
-        Assert.Equal(0, scene.System.TriggerPairCount);
+        if (!backBeforeNextStep)
+        {
+            scene.Steps(5);
+            Assert.Empty(zoneLog.Calls);
+            Assert.Empty(crateLog.Calls);
+            Assert.Equal(0, scene.System.TriggerPairCount);
+        }
 
         Set(cut, true);
         scene.Steps(1);

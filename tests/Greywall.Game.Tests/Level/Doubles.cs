@@ -1,0 +1,27 @@
+using Greywall.Engine;
+
+// Stand-ins named like the behaviours of other subsystems, which the level reaches by their names.
+namespace Greywall.Game.Tests.Level.Doubles;
+
+public sealed class CutSceneManager_New : Behaviour
+{
+    public bool hasCutscene = true;
+    public readonly List<string> calls = new();
+    public void StartCutScenes(int index) => calls.Add($"StartCutScenes({index})");
+    public void SkipCutScene() => calls.Add("SkipCutScene");
+}
+
+public sealed class ConversationZone : Behaviour
+{
+    public readonly List<string> calls = new();
+    public void UpdatePointText() => calls.Add("UpdatePointText");
+    public void ConversationCompleted_OK() => calls.Add("ConversationCompleted_OK");
+}
+
+public sealed class MakingThings : Behaviour
+{
+    public readonly List<bool> activations = new();
+    public void Activate(bool act) => activations.Add(act);
+}
+
+public sealed class GUIManager : Behaviour { }
