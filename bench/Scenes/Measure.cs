@@ -6,14 +6,14 @@ namespace Greywall.Bench;
 public static class Measure
 {
     /// <summary>Runs <paramref name="step"/> <paramref name="count"/> times after a warm-up; returns median ms and allocated bytes per step.</summary>
-    public static (double MedianMs, double AllocPerStep) Steps(int count, Action step, int warmup = 1000)
+    public static (double MedianMs, double AllocPerStep) Steps(int count, Action step, int warmup = 500)
     {
         for (int i = 0; i < warmup; i++) step();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var samples = new double[count];
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++)
         {
             sw.Restart();
