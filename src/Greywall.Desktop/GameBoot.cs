@@ -32,6 +32,8 @@ public sealed class GameBoot
         RegisterModules();
         var world = new World(new WorldOptions { ContentRoot = contentRoot, Settings = settings, Log = log, Seed = o.Seed });
         world.Input.Bindings = BindingsStore.Load(settings, log);
+        // Characters get their bones and poses in every run, so headless and windowed runs agree.
+        world.GetSystem<Characters.HumanoidSystem>();
         var boot = new GameBoot { Paths = paths, Log = log, Settings = settings, World = world };
         if (o.PoseGallery != null) boot.SceneLoaded = Window.PoseGallery.Build(world, o.PoseGallery, log);
         else boot.LoadFirstScene(o);

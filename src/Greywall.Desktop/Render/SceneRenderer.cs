@@ -20,6 +20,7 @@ namespace Greywall.Desktop.Render;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly LitShader lit;
+    readonly InstancedPass instanced;
     readonly GpuCache gpu;
     readonly PostEffects post;
     readonly FontSet fonts;
@@ -47,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Log log, FontSet fonts)
     {
         lit = new LitShader();
+        instanced = new InstancedPass();
         gpu = new GpuCache(log);
         post = new PostEffects(log);
         this.fonts = fonts;
@@ -148,15 +150,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         FillLighting(rw);
         lit.SetFrame(lighting, cameraPos);
-        Raylib.BeginShaderMode(lit.Shader);
-        lit.SetBatchUniforms();
+        instanced.Shader.SetFrame(lighting, cameraPos);
 
         translucentCount = 0;
         gpuMeshes.Clear();
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
-        Rlgl.DrawRenderBatchActive();
-        DrawGpuMeshes(false);
+        instanced.Flush();
+        Raylib.BeginShaderMode(lit.Shader);
+        DrawGpuMeshes();
         lit.SetBatchUniforms();
         CollectTranslucent(rw, cam);
         DrawTranslucent(cam);
@@ -276,10 +278,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
             var g = GeometryOf(mesh);
             if (g == null) { gpuMeshes.Add(r); continue; }
-            Batch.Draw(g, m, Batch.ToRaylib(color), TextureOf(mat), !Unlit(mat));
+            instanced.Add(g, TextureObjectOf(mat), m, Batch.ToRaylib(color), !Unlit(mat));
             DrawnLastFrame++;
         }
     }
+
+    Texture2D TextureObjectOf(Material? mat)
+    {
+        var t = mat?.mainTexture;
+        return t == null ? White : gpu.Texture(t);
+    }
+
+    Texture2D White => new() { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     uint TextureOf(Material? mat)
     {
@@ -291,7 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
         MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
-    unsafe void DrawGpuMeshes(bool translucentPass)
+    void DrawGpuMeshes()
     {
         for (int i = 0; i < gpuMeshes.Count; i++) DrawGpuMesh(gpuMeshes[i]);
         gpuMeshes.Clear();
@@ -304,8 +314,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var c = mat?.color ?? EngineColor.White;
         meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Batch.ToRaylib(c);
         var tex = mat?.mainTexture;
-        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Texture(tex)
-            : new Texture2D { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? gpu.Texture(tex) : White;
         Raylib.DrawMesh(gm, meshMaterial, ViewMath.ToRaylib(r.transform.LocalToWorld));
         DrawnLastFrame++;
     }
@@ -324,7 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var box = ref boxes[b];
                 var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Centre) * rig.Bones[box.Bone].LocalToWorld;
-                Batch.Draw(cube, m, Batch.ToRaylib(colors[b]), gpu.WhiteTexture, true);
+                instanced.Add(cube, White, m, Batch.ToRaylib(colors[b]), true);
             }
             DrawnLastFrame++;
         }
@@ -455,6 +464,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
         post.Dispose();
+        instanced.Dispose();
         Raylib.MemFree(meshMaterial.Maps);
         gpu.Dispose();
         lit.Dispose();

@@ -17,23 +17,18 @@ public sealed class DesktopLoop : IDisposable
 
     readonly Options options;
     readonly GameBoot boot;
-    readonly FontSet fonts;
-    readonly SceneRenderer scene;
-    readonly UiRenderer ui;
+    readonly FrameRenderer frame;
     readonly RaylibAudio audio;
     readonly CameraShake shake = new();
     readonly Action<World> render;
     string? captureTo;
-    int captureMultiple = 1;
     float lastDelta;
 
     DesktopLoop(Options options, GameBoot boot)
     {
         this.options = options;
         this.boot = boot;
-        fonts = new FontSet(boot.Log);
-        scene = new SceneRenderer(boot.Log, fonts);
-        ui = new UiRenderer(fonts, scene.Gpu, boot.Log);
+        frame = new FrameRenderer(boot.Log);
         audio = RaylibAudio.Start(boot.Log);
         render = Render;
     }
@@ -62,7 +57,6 @@ public sealed class DesktopLoop : IDisposable
     int Loop()
     {
         var world = boot.World;
-        world.GetSystem<HumanoidSystem>();
         var hosts = HostRequests.Of(world);
         ApplyStartWindowMode(hosts);
         using var session = new Session(options, world, new RaylibInput());
@@ -120,12 +114,7 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>The world's draw callback: cameras, UI, screenshots, then the swap.</summary>
     void Render(World world)
     {
-        var area = GameArea();
-        scene.Shake = shake.Step(lastDelta);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene.Draw(world, area, world.FindSystem<HumanoidSystem>());
-        ui.Draw(world, CanvasScale.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        frame.Draw(world, shake.Step(lastDelta));
         var hosts = HostRequests.Of(world);
         while (hosts.TryTakeScreenshot(out var req))
         {
@@ -135,25 +124,16 @@ public sealed class DesktopLoop : IDisposable
         }
         if (captureTo != null)
         {
-            if (Screenshot.Save(captureTo, captureMultiple)) boot.Log.Info($"Screenshot saved: {Path.GetFullPath(captureTo)}");
+            if (Screenshot.Save(captureTo)) boot.Log.Info($"Screenshot saved: {Path.GetFullPath(captureTo)}");
             else boot.Log.Error($"Screenshot not saved: {captureTo}");
             captureTo = null;
         }
-        Raylib.EndDrawing();
-    }
-
-    /// <summary>The 16:9 part of the window the game draws in (the rest stays black), in screen pixels.</summary>
-    static Rectangle GameArea()
-    {
-        var s = CanvasScale.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        return new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
+        FrameRenderer.Present();
     }
 
     public void Dispose()
     {
         audio.Dispose();
-        ui.Dispose();
-        scene.Dispose();
-        fonts.Dispose();
+        frame.Dispose();
     }
 }

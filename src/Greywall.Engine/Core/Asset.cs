@@ -36,7 +36,7 @@ public sealed class ContentException : Exception
 public sealed class AssetDatabase
 {
     static readonly Dictionary<Type, Func<AssetDatabase, string, Asset>> loaders = new();
-    readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
+    readonly Dictionary<(Type, string), Asset> cache = new();
     readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
     public string ContentRoot { get; }
@@ -58,19 +58,17 @@ public sealed class AssetDatabase
     public void Add(string contentPath, Asset asset)
     {
         asset.Path = contentPath;
-        cache[contentPath] = asset;
+        cache[(asset.GetType(), contentPath)] = asset;
     }
 
     public T Load<T>(string contentPath) where T : Asset => (T)Load(typeof(T), contentPath);
 
     public Asset Load(Type type, string contentPath)
     {
-        if (cache.TryGetValue(contentPath, out var hit))
-        {
-            if (!type.IsInstanceOfType(hit))
-                throw new ContentException(contentPath, "", "", $"is a {hit.GetType().Name}, not a {type.Name}");
-            return hit;
-        }
+        // One file may be read as several asset types (a picture as a texture and as a sprite).
+        if (cache.TryGetValue((type, contentPath), out var hit)) return hit;
+        foreach (var kv in cache)
+            if (kv.Key.Item2 == contentPath && type.IsInstanceOfType(kv.Value)) return kv.Value;
         Func<AssetDatabase, string, Asset>? load;
         lock (loaders)
         {
@@ -80,17 +78,23 @@ public sealed class AssetDatabase
                     if (type.IsAssignableFrom(kv.Key)) { load = kv.Value; break; }
         }
         if (load == null) throw new ContentException(contentPath, "", "", $"no loader for assets of type {type.Name}");
-        if (!loading.Add(contentPath)) throw new ContentException(contentPath, "", "", "refers to itself");
+        if (!loading.Add(contentPath + "|" + type.Name)) throw new ContentException(contentPath, "", "", "refers to itself");
         try
         {
             var asset = load(this, contentPath);
             asset.Path = contentPath;
             if (asset.Name.Length == 0) asset.Name = System.IO.Path.GetFileNameWithoutExtension(contentPath);
-            cache[contentPath] = asset;
+            cache[(type, contentPath)] = asset;
             return asset;
         }
-        finally { loading.Remove(contentPath); }
+        finally { loading.Remove(contentPath + "|" + type.Name); }
     }
 
-    public bool TryGetCached(string contentPath, out Asset? asset) => cache.TryGetValue(contentPath, out asset);
+    public bool TryGetCached(string contentPath, out Asset? asset)
+    {
+        foreach (var kv in cache)
+            if (kv.Key.Item2 == contentPath) { asset = kv.Value; return true; }
+        asset = null;
+        return false;
+    }
 }

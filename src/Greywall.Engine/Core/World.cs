@@ -21,6 +21,8 @@ public abstract class EngineSystem
     public virtual int Order => 0;
     /// <summary>After every behaviour's FixedUpdate, once per fixed step.</summary>
     protected internal virtual void FixedStep(float dt) { }
+    /// <summary>After the fixed steps, before any behaviour's Update (the UI takes its clicks here).</summary>
+    protected internal virtual void BeforeUpdate(float dt) { }
     /// <summary>After Update, before routines.</summary>
     protected internal virtual void AfterUpdate(float dt) { }
     /// <summary>After routines and delayed calls, before LateUpdate (animators and the IK pass).</summary>
@@ -124,6 +126,7 @@ public sealed class World : IDisposable
             }
 
             float dt = Time.DeltaTime;
+            for (int i = 0; i < systems.Count; i++) Guard(systems[i], "before update", static (x, d) => x.BeforeUpdate(d), dt);
             Lifecycle.RunUpdates(Lifecycle.updates);
             for (int i = 0; i < systems.Count; i++) Guard(systems[i], "update", static (x, d) => x.AfterUpdate(d), dt);
             Routines.RunFramePass();

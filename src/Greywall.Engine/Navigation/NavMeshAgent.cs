@@ -9,12 +9,15 @@ namespace Greywall.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
-    // Closer than this to the end counts as there, whatever the stopping distance.
+    // Closer than this to the end counts as there, whatever the stopping distance; braking aims this much
+    // inside the stopping distance so that rounding never leaves the agent a hair outside it.
     const float ArriveEpsilon = 0.01f;
     // Steps between retries of a destination that had no path.
     const int RetrySteps = 25;
     // Longest trail of provisional corners kept while a re-plan waits for budget.
     const int MaxTrail = 48;
+    // A path grown longer than this by repairs of its end is planned afresh when the budget allows.
+    const int MaxRepairedCorners = 40;
 
     public float speed = 3.5f;
     public float acceleration = 8f;
@@ -35,7 +38,7 @@ public sealed class NavMeshAgent : Behaviour
     [NotCloned] NavPath? path;
     [NotCloned] int next;
     [NotCloned] bool havePath, haveDestination, replanWanted, stopped;
-    [NotCloned] Vector3 dest, vel, lastPos;
+    [NotCloned] Vector3 dest, vel, lastPos, sliceDest;
     [NotCloned] bool lastPosKnown;
     [NotCloned] int syncedChange, syncedStamp, stamp;
     [NotCloned] float remaining;
@@ -43,6 +46,10 @@ public sealed class NavMeshAgent : Behaviour
     [NotCloned] int retryIn;
     // Index of the first provisional corner added while a re-plan waits; past the end when there is none.
     [NotCloned] int trailFrom;
+    // Length and destination of the last full plan: a path that has followed a moving destination far from
+    // there is planned afresh, since following every turn of it is rarely the short way.
+    [NotCloned] float plannedLength;
+    [NotCloned] Vector3 plannedDest;
     // Grows the node cap after a search was cut short, until a search gets through.
     [NotCloned] int capScale;
 
@@ -52,7 +59,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         slot = -1;
         syncedChange = -1;
-        path = new NavPath();
+        path = new NavPath(128);
     }
 
     internal override void EngineEnable()
@@ -151,7 +158,11 @@ public sealed class NavMeshAgent : Behaviour
         haveDestination = true;
         if (!IsActiveAndEnabled || system == null) return false;
         var grid = system.CurrentGrid;
-        if (havePath && path!.gridVersion == system.GridVersion && TryMoveEnd(grid, target)) return true;
+        if (havePath && path!.gridVersion == system.GridVersion && (TryMoveEnd(grid, target) || TryRepairEnd(grid, target)))
+        {
+            if (NavPath.FlatDistance(target, plannedDest) > MathF.Max(2f, 0.25f * plannedLength)) replanWanted = true;
+            return true;
+        }
         if (!havePath || system.CanReplan) return Replan(transform.Position);
         // Over budget: walk on, trailing the destination, and plan in a later step.
         Trail(grid, target);
@@ -201,7 +212,39 @@ public sealed class NavMeshAgent : Behaviour
     bool Replan(Vector3 from)
     {
         var feet = new Vector3(from.X, from.Y - baseOffset, from.Z);
-        var status = system!.PlanFor(feet, dest, path!, Math.Max(1, capScale));
+        system!.Abandon(this);
+        return AfterPlan(system.PlanFor(feet, dest, path!, Math.Max(1, capScale)));
+    }
+
+    internal bool WantsReplan => replanWanted && haveDestination && IsActiveAndEnabled;
+
+    /// <summary>Opens this agent's waiting re-plan on the system's sliced search.</summary>
+    internal bool BeginSlice(NavPathFinder slicer, int maxNodes)
+    {
+        var p = transform.Position;
+        sliceDest = dest;
+        int cap = (int)Math.Min((long)maxNodes * Math.Max(1, capScale), int.MaxValue);
+        if (slicer.Begin(new Vector3(p.X, p.Y - baseOffset, p.Z), dest, cap)) return true;
+        // Nowhere to start from: keep what it has and try again later.
+        replanWanted = false;
+        retryIn = RetrySteps;
+        return false;
+    }
+
+    /// <summary>Takes the finished sliced search as the new path, then follows a destination that moved meanwhile.</summary>
+    internal void FinishSlice(NavPathFinder slicer, int gridVersion)
+    {
+        var status = slicer.Finish(path!);
+        path!.gridVersion = gridVersion;
+        if (!AfterPlan(status) || dest == sliceDest) return;
+        var grid = system!.CurrentGrid;
+        if (TryMoveEnd(grid, dest) || TryRepairEnd(grid, dest)) return;
+        Trail(grid, dest);
+        replanWanted = true;
+    }
+
+    bool AfterPlan(NavPathStatus status)
+    {
         replanWanted = false;
         stamp++;
         bestRemaining = float.PositiveInfinity;
@@ -215,6 +258,8 @@ public sealed class NavMeshAgent : Behaviour
         }
         havePath = true;
         next = 1;
+        plannedLength = path!.Length;
+        plannedDest = dest;
         if (path!.truncated)
         {
             capScale = Math.Min(Math.Max(1, capScale) * 4, 1 << 16);
@@ -307,6 +352,30 @@ public sealed class NavMeshAgent : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Extends the path with a small search from its old end to the new destination, for a destination that
+    /// moved round a corner; the old end is dropped when the corner before it sees past it.
+    /// </summary>
+    bool TryRepairEnd(NavGrid grid, Vector3 target)
+    {
+        var pth = path!;
+        if (pth.count < 2 || pth.truncated || pth.count >= MaxTrail) return false;
+        var tail = system!.Repair(pth.corners[pth.count - 1], target, pth.region);
+        if (tail == null || tail.count < 2) return false;
+        int last = pth.count - 1;
+        Sync();
+        if (next < last && grid.LineWalkable(pth.corners[last - 1].X, pth.corners[last - 1].Z, tail.corners[1].X, tail.corners[1].Z))
+            pth.Truncate(last);
+        for (int i = 1; i < tail.count; i++) pth.Add(tail.corners[i]);
+        pth.destCell = tail.destCell;
+        pth.goalCell = tail.goalCell;
+        pth.exact = tail.exact;
+        pth.Status = tail.Status;
+        if (pth.count > MaxRepairedCorners) replanWanted = true;
+        stamp++;
+        return true;
+    }
+
     /// <summary>Extends the path toward a destination that moved out of sight of the last corner, until a re-plan runs.</summary>
     void Trail(NavGrid grid, Vector3 target)
     {
@@ -325,6 +394,8 @@ public sealed class NavMeshAgent : Behaviour
         stamp++;
     }
 
+    float BrakeTarget => MathF.Max(0f, stoppingDistance - ArriveEpsilon);
+
     Vector3 Desired(Vector3 p)
     {
         if (!havePath || stopped || speed <= 0f) return Vector3.Zero;
@@ -335,7 +406,7 @@ public sealed class NavMeshAgent : Behaviour
         float len = MathF.Sqrt(dx * dx + dz * dz);
         if (len < 1e-5f) return Vector3.Zero;
         float v = speed;
-        if (autoBraking && acceleration > 0f) v = MathF.Min(v, MathF.Sqrt(2f * acceleration * (rem - stoppingDistance)));
+        if (autoBraking && acceleration > 0f) v = MathF.Min(v, MathF.Sqrt(2f * acceleration * (rem - BrakeTarget)));
         return new Vector3(dx / len * v, 0f, dz / len * v);
     }
 
@@ -350,11 +421,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             if (Replan(p)) p = t.Position;
         }
-        if (havePath)
-        {
-            Sync();
-            if (replanWanted && sys.CanReplan && haveDestination) Replan(p);
-        }
+        if (havePath) Sync();
 
         var desired = Desired(p);
         if (updatePosition) p = Move(sys.CurrentGrid, t, p, desired, dt);
@@ -379,7 +446,7 @@ public sealed class NavMeshAgent : Behaviour
         if (havePath && autoBraking && next == path!.count - 1)
         {
             // Do not overshoot the stopping point on the final approach.
-            float room = MathF.Max(0f, remaining - stoppingDistance);
+            float room = MathF.Max(0f, remaining - BrakeTarget);
             float len = step.Length();
             if (len > room) step *= room / len;
         }

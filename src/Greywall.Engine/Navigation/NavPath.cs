@@ -18,13 +18,22 @@ public enum NavPathStatus
 /// </summary>
 public sealed class NavPath
 {
-    internal Vector3[] corners = new Vector3[16];
+    internal Vector3[] corners;
     // Horizontal length from the first corner up to each corner.
-    internal float[] cumulative = new float[16];
+    internal float[] cumulative;
     internal int count;
     // What the plan resolved, so a moving destination can patch the end instead of planning again.
     internal int region, destCell = -1, goalCell = -1, gridVersion = -1;
     internal bool exact, truncated;
+
+    public NavPath() : this(16) { }
+
+    /// <summary>A path with room for <paramref name="capacity"/> corners before it grows.</summary>
+    public NavPath(int capacity)
+    {
+        corners = new Vector3[Math.Max(2, capacity)];
+        cumulative = new float[corners.Length];
+    }
 
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
     public int CornerCount => count;
@@ -61,6 +70,9 @@ public sealed class NavPath
         for (int i = Math.Max(1, index); i < count; i++)
             cumulative[i] = cumulative[i - 1] + FlatDistance(corners[i - 1], corners[i]);
     }
+
+    /// <summary>Keeps the first <paramref name="n"/> corners.</summary>
+    internal void Truncate(int n) => count = Math.Min(count, Math.Max(0, n));
 
     internal void CopyFrom(NavPath other)
     {

@@ -8,22 +8,40 @@ namespace Greywall.Engine.Navigation;
 /// </summary>
 internal sealed class NavPathFinder
 {
-    const float Sqrt2 = 1.41421356f;
-    // A hair of weight on the heuristic breaks ties toward the goal and saves expansions on open ground.
-    const float TieBreak = 1.001f;
+    // Whole-number step costs (1 and about the square root of 2, times 5) keep every key an integer, so the
+    // open list is a ring of buckets instead of a heap.
+    const int Straight = 5, Diagonal = 7;
+    // Keys in the open list lie within f .. f + 2 * Diagonal of the smallest, so this many buckets suffice.
+    const int Buckets = 16;
     // Farthest ring, in cells, searched around a blocked destination for the closest reachable cell.
     const int GoalRingLimit = 96;
     // Farthest ring, in cells, searched around a start that stands on a blocked cell.
     const int StartRingLimit = 8;
 
+    /// <summary>Per-cell search state; one record per cell keeps a neighbour's data on one cache line.</summary>
+    struct Node
+    {
+        public int G;
+        public int Parent;
+        // 2 * generation while open in this search, 2 * generation + 1 once closed.
+        public int Stamp;
+    }
+
     readonly NavGrid grid;
-    readonly float[] g;
-    readonly int[] parent, seen, closed;
+    readonly Node[] nodes;
     int generation;
-    float[] heapKey;
-    int[] heapCell;
-    int heapCount;
+    readonly int[][] bucket = new int[Buckets][];
+    readonly int[] bucketCount = new int[Buckets];
+    int queued, currentF;
     int[] cellPath;
+
+    // The plan in progress: what Begin resolved, and where the search stands.
+    Vector3 planFrom, planTo;
+    Vector2 planEnd;
+    bool planExact;
+    int planStart, planGoal, planTarget, planRegion, planDestCell, planCap;
+    int best, expanded, bestH, bestG;
+    bool found, searching;
 
     /// <summary>Cells expanded (and ring cells looked at, a quarter each) by the last plan.</summary>
     public int LastWork { get; private set; }
@@ -32,55 +50,78 @@ internal sealed class NavPathFinder
     {
         this.grid = grid;
         int n = Math.Max(1, grid.CellCount);
-        g = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
-        heapKey = new float[1024];
-        heapCell = new int[1024];
+        nodes = new Node[n];
+        // Each expansion queues at most eight cells, spread over the buckets.
+        int size = (int)Math.Min(Math.Max(256L, maxNodes / 2), n + 8L);
+        for (int b = 0; b < Buckets; b++) bucket[b] = new int[size];
         cellPath = new int[Math.Min(n, Math.Max(64, maxNodes + 2))];
     }
 
     /// <summary>Plans from one world point to another into <paramref name="path"/>; returns its status.</summary>
     public NavPathStatus Plan(Vector3 from, Vector3 to, NavPath path, int maxNodes)
     {
+        if (!Begin(from, to, maxNodes)) { path.Clear(); path.gridVersion = -1; return NavPathStatus.Invalid; }
+        Advance(int.MaxValue);
+        return Finish(path);
+    }
+
+    /// <summary>Resolves start and goal and opens a search; false when there is no walkable start.</summary>
+    public bool Begin(Vector3 from, Vector3 to, int maxNodes)
+    {
+        LastWork = 0;
+        searching = false;
+        if (grid.CellCount == 0) return false;
+        int start = ResolveStart(from.X, from.Y, from.Z);
+        if (start < 0) return false;
+        planFrom = from;
+        planTo = to;
+        planStart = start;
+        planRegion = grid.region[start];
+        planDestCell = grid.ClampedCellOf(to.X, to.Z);
+        planGoal = ResolveGoal(to.X, to.Z, planRegion, out planEnd, out planExact);
+        // Nothing of the start's region near the destination: head for the closest cell the search meets.
+        planTarget = planGoal >= 0 ? planGoal : planDestCell;
+        if (planGoal < 0) planExact = false;
+        planCap = Math.Max(1, maxNodes);
+        StartSearch(start, planTarget);
+        return true;
+    }
+
+    /// <summary>Expands up to <paramref name="maxExpand"/> more cells of the open search; true once it has ended.</summary>
+    public bool Advance(int maxExpand)
+    {
+        if (!searching) return true;
+        int before = expanded;
+        bool done = Expand(Math.Min(maxExpand, planCap - expanded));
+        LastWork += expanded - before;
+        if (expanded >= planCap) done = true;
+        if (done) searching = false;
+        return done;
+    }
+
+    /// <summary>Cells the open search has expanded so far.</summary>
+    public int Expanded => expanded;
+
+    /// <summary>Writes the ended search as a smoothed path; its status tells whether it reaches the destination.</summary>
+    public NavPathStatus Finish(NavPath path)
+    {
         path.Clear();
         path.gridVersion = -1;
-        LastWork = 0;
-        if (grid.CellCount == 0) return NavPathStatus.Invalid;
-
-        int start = ResolveStart(from.X, from.Y, from.Z);
-        if (start < 0) return NavPathStatus.Invalid;
-        int reg = grid.region[start];
-        int destCell = grid.ClampedCellOf(to.X, to.Z);
-        int goal = ResolveGoal(to.X, to.Z, reg, out var end, out bool exact);
-
-        bool truncated = false;
-        int reached;
-        if (goal >= 0)
+        int reached = found ? planTarget : best;
+        var end = planEnd;
+        bool exact = planExact;
+        if (reached != planGoal)
         {
-            reached = Search(start, goal, maxNodes, out bool found);
-            truncated = !found;
-        }
-        else
-        {
-            // Nothing of the start's region near the destination: head for the closest cell the search meets.
-            reached = Search(start, destCell, maxNodes, out _);
+            end = ClampInto(reached, planTo.X, planTo.Z);
             exact = false;
         }
-        if (reached != goal)
-        {
-            end = ClampInto(reached, to.X, to.Z);
-            exact = false;
-        }
-
-        int m = Reconstruct(start, reached);
-        Smooth(from, m, end, path);
-        path.region = reg;
-        path.destCell = destCell;
+        int m = Reconstruct(planStart, reached);
+        Smooth(planFrom, m, end, path);
+        path.region = planRegion;
+        path.destCell = planDestCell;
         path.goalCell = reached;
         path.exact = exact;
-        path.truncated = truncated;
+        path.truncated = planGoal >= 0 && !found;
         path.Status = exact ? NavPathStatus.Complete : NavPathStatus.Partial;
         return path.Status;
     }
@@ -189,115 +230,119 @@ internal sealed class NavPathFinder
 
     // A* ------------------------------------------------------------------------------------------------
 
-    /// <summary>Searches from start toward goal; returns the goal, or the expanded cell closest to it when the cap or the region ends first.</summary>
-    int Search(int start, int goal, int maxNodes, out bool found)
+    void StartSearch(int start, int goal)
     {
-        if (++generation == int.MaxValue)
+        if (++generation >= int.MaxValue / 2 - 1)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(nodes);
             generation = 1;
         }
-        int gen = generation;
+        Array.Clear(bucketCount);
+        queued = 0;
         int w = grid.Width;
+        ref var n = ref nodes[start];
+        n.G = 0;
+        n.Parent = -1;
+        n.Stamp = 2 * generation;
+        currentF = Heuristic(start % w, start / w, goal % w, goal / w);
+        Push(currentF, start);
+        best = start;
+        bestH = int.MaxValue;
+        bestG = 0;
+        expanded = 0;
+        found = false;
+        searching = true;
+    }
+
+    /// <summary>
+    /// Runs A* for up to <paramref name="budget"/> expansions; true when it ended (goal found or nothing left
+    /// open). Meanwhile <see cref="best"/> is the expanded cell closest to the goal.
+    /// </summary>
+    bool Expand(int budget)
+    {
+        int open = 2 * generation, shut = open + 1;
+        int w = grid.Width;
+        int goal = planTarget;
         int gx = goal % w, gz = goal / w;
         var links = grid.links;
         var offset = grid.offset;
-        heapCount = 0;
-        g[start] = 0f;
-        parent[start] = -1;
-        seen[start] = gen;
-        Push(Heuristic(start % w, start / w, gx, gz) * TieBreak, start);
-
-        int best = start;
-        float bestH = float.PositiveInfinity, bestG = 0f;
-        int expanded = 0;
-        found = false;
-        while (heapCount > 0)
+        var dxs = NavGrid.DX;
+        var dzs = NavGrid.DZ;
+        var nd = nodes;
+        int spent = 0;
+        while (queued > 0)
         {
+            if (spent >= budget) return false;
             int c = Pop();
-            if (closed[c] == gen) continue;
-            closed[c] = gen;
+            ref var nc = ref nd[c];
+            if (nc.Stamp == shut) continue;
+            nc.Stamp = shut;
             expanded++;
+            spent++;
             int cx = c % w, cz = c / w;
-            float h = Heuristic(cx, cz, gx, gz);
-            if (h < bestH || (h == bestH && g[c] < bestG)) { best = c; bestH = h; bestG = g[c]; }
-            if (c == goal) { found = true; break; }
-            if (expanded >= maxNodes) break;
+            int h = Heuristic(cx, cz, gx, gz);
+            int gc = nc.G;
+            if (h < bestH || (h == bestH && gc < bestG)) { best = c; bestH = h; bestG = gc; }
+            if (c == goal) { found = true; return true; }
             int bits = links[c];
-            float gc = g[c];
             for (int d = 0; d < 8; d++)
             {
                 if ((bits & (1 << d)) == 0) continue;
                 int o = c + offset[d];
-                if (closed[o] == gen) continue;
-                float ng = gc + (d < 4 ? 1f : Sqrt2);
-                if (seen[o] == gen && ng >= g[o]) continue;
-                seen[o] = gen;
-                g[o] = ng;
-                parent[o] = c;
-                Push(ng + Heuristic(cx + NavGrid.DX[d], cz + NavGrid.DZ[d], gx, gz) * TieBreak, o);
+                ref var no = ref nd[o];
+                if (no.Stamp == shut) continue;
+                int ng = gc + (d < 4 ? Straight : Diagonal);
+                if (no.Stamp == open && ng >= no.G) continue;
+                no.Stamp = open;
+                no.G = ng;
+                no.Parent = c;
+                Push(ng + Heuristic(cx + dxs[d], cz + dzs[d], gx, gz), o);
             }
         }
-        LastWork += expanded;
-        return found ? goal : best;
+        return true;
     }
 
-    static float Heuristic(int x, int z, int gx, int gz)
+    static int Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return dx > dz ? dx - dz + Sqrt2 * dz : dz - dx + Sqrt2 * dx;
+        return dx > dz ? Straight * (dx - dz) + Diagonal * dz : Straight * (dz - dx) + Diagonal * dx;
     }
 
-    void Push(float key, int cell)
+    void Push(int f, int cell)
     {
-        if (heapCount == heapKey.Length)
-        {
-            Array.Resize(ref heapKey, heapCount * 2);
-            Array.Resize(ref heapCell, heapCount * 2);
-        }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapKey[i] = heapKey[p];
-            heapCell[i] = heapCell[p];
-            i = p;
-        }
-        heapKey[i] = key;
-        heapCell[i] = cell;
+        int b = f & (Buckets - 1);
+        var list = bucket[b];
+        int k = bucketCount[b];
+        if (k == list.Length) bucket[b] = list = GrowBucket(list);
+        list[k] = cell;
+        bucketCount[b] = k + 1;
+        queued++;
     }
 
+    static int[] GrowBucket(int[] list)
+    {
+        Array.Resize(ref list, list.Length * 2);
+        return list;
+    }
+
+    /// <summary>A cell of the smallest key; the last one queued among equals, which keeps ties going deep.</summary>
     int Pop()
     {
-        int top = heapCell[0];
-        int n = --heapCount;
-        if (n == 0) return top;
-        float key = heapKey[n];
-        int cell = heapCell[n];
-        int i = 0;
-        while (true)
+        int b = currentF & (Buckets - 1);
+        while (bucketCount[b] == 0)
         {
-            int l = 2 * i + 1;
-            if (l >= n) break;
-            int r = l + 1;
-            int m = r < n && heapKey[r] < heapKey[l] ? r : l;
-            if (heapKey[m] >= key) break;
-            heapKey[i] = heapKey[m];
-            heapCell[i] = heapCell[m];
-            i = m;
+            currentF++;
+            b = currentF & (Buckets - 1);
         }
-        heapKey[i] = key;
-        heapCell[i] = cell;
-        return top;
+        queued--;
+        return bucket[b][--bucketCount[b]];
     }
 
     /// <summary>Writes the cells from start to end into the path buffer; returns their number.</summary>
     int Reconstruct(int start, int end)
     {
         int m = 0;
-        for (int c = end; ; c = parent[c])
+        for (int c = end; ; c = nodes[c].Parent)
         {
             if (m == cellPath.Length) Array.Resize(ref cellPath, m * 2);
             cellPath[m++] = c;

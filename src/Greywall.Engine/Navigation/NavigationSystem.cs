@@ -10,14 +10,20 @@ public sealed class NavigationSystem : EngineSystem
 {
     NavGrid? grid;
     NavPathFinder? finder;
+    // A second search that runs a few cells each step for re-plans that can wait.
+    NavPathFinder? slicer;
+    NavMeshAgent? sliceOwner;
+    int sliceRotor;
     bool hooked, stale = true;
 
     NavMeshAgent?[] agents = new NavMeshAgent?[64];
     int agentCount, holes, iterating, liveAgents, rotor;
 
-    int budgetLeft = int.MaxValue, deferredLeft;
-    bool inStep;
+    // Cells the re-plans may still expand; it refills by the budget each step and may run into debt, so one
+    // long search is paid off over the following steps instead of stacking up in one.
+    int balance = int.MaxValue / 2;
     int workThisStep, plansThisStep;
+    readonly NavPath scratch = new();
 
     /// <summary>After physics, so agents see where bodies ended up.</summary>
     public override int Order => 100;
@@ -31,8 +37,14 @@ public sealed class NavigationSystem : EngineSystem
     /// </summary>
     public int MaxExpandedNodes { get; set; } = 16384;
 
-    /// <summary>Cells expanded by re-plans per fixed step, over all agents; a first plan always runs.</summary>
+    /// <summary>
+    /// Cells expanded by full re-plans per fixed step on average, over all agents. A search that costs more
+    /// puts the budget in debt and later re-plans wait; an agent's first plan always runs.
+    /// </summary>
     public int ReplanBudget { get; set; } = 2048;
+
+    /// <summary>Cells a repair of a path's end (after its destination moved out of sight) may expand.</summary>
+    public int RepairNodes { get; set; } = 512;
 
     /// <summary>An agent farther than this from its current path segment plans again from where it is.</summary>
     public float CorridorWidth { get; set; } = 1f;
@@ -79,6 +91,8 @@ public sealed class NavigationSystem : EngineSystem
     {
         grid = baked;
         finder = new NavPathFinder(baked, MaxExpandedNodes);
+        slicer = new NavPathFinder(baked, MaxExpandedNodes);
+        sliceOwner = null;
         stale = false;
         GridVersion++;
         return baked;
@@ -153,6 +167,7 @@ public sealed class NavigationSystem : EngineSystem
         if (slot < 0 || slot >= agentCount || agents[slot] != agent) return;
         agents[slot] = null;
         agent.slot = -1;
+        if (sliceOwner == agent) sliceOwner = null;
         holes++;
         liveAgents--;
         Compact();
@@ -174,10 +189,10 @@ public sealed class NavigationSystem : EngineSystem
         holes = 0;
     }
 
-    /// <summary>Whether a re-plan may run now: the step's budget is not used up.</summary>
-    internal bool CanReplan => inStep ? deferredLeft > 0 : budgetLeft > 0;
+    /// <summary>Whether a full re-plan may run now: the budget is not in debt.</summary>
+    internal bool CanReplan => balance > 0;
 
-    /// <summary>Plans for an agent and charges the work to this step's budget.</summary>
+    /// <summary>Plans for an agent and charges the work to the budget.</summary>
     internal NavPathStatus PlanFor(Vector3 from, Vector3 to, NavPath path, int capScale)
     {
         var g = EnsureBaked();
@@ -185,11 +200,72 @@ public sealed class NavigationSystem : EngineSystem
         var status = finder!.Plan(from, to, path, cap);
         path.gridVersion = GridVersion;
         int work = finder.LastWork + 1;
-        if (inStep) deferredLeft -= work;
-        else budgetLeft -= work;
+        balance -= work;
         workThisStep += work;
         plansThisStep++;
         return status;
+    }
+
+    /// <summary>Drops the waiting re-plan of an agent that has just planned by other means.</summary>
+    internal void Abandon(NavMeshAgent agent)
+    {
+        if (sliceOwner == agent) sliceOwner = null;
+    }
+
+    /// <summary>A small search from a path's end to where its destination went, into a shared scratch path.</summary>
+    internal NavPath? Repair(Vector3 from, Vector3 to, int region)
+    {
+        EnsureBaked();
+        var status = finder!.Plan(from, to, scratch, Math.Max(1, RepairNodes));
+        workThisStep += finder.LastWork + 1;
+        if (status == NavPathStatus.Invalid || scratch.truncated || scratch.region != region) return null;
+        scratch.gridVersion = GridVersion;
+        return scratch;
+    }
+
+    /// <summary>
+    /// Spends this step's share of the budget on the waiting re-plans, one agent at a time in turn; a long
+    /// search goes on over several steps while its agent keeps walking its old path.
+    /// </summary>
+    void RunSlices()
+    {
+        // A share is kept for waiting re-plans even while immediate plans have put the budget in debt.
+        int allowance = Math.Max(ReplanBudget / 4, Math.Min(balance, ReplanBudget));
+        while (allowance > 0)
+        {
+            if (sliceOwner == null)
+            {
+                var next = NextWanting();
+                if (next == null) return;
+                if (!next.BeginSlice(slicer!, MaxExpandedNodes)) continue;
+                sliceOwner = next;
+                int resolve = slicer!.LastWork + 1;
+                allowance -= resolve; balance -= resolve; workThisStep += resolve;
+            }
+            int before = slicer!.Expanded;
+            bool done = slicer.Advance(allowance);
+            int used = slicer.Expanded - before + 1;
+            allowance -= used; balance -= used; workThisStep += used;
+            if (!done) return;
+            var owner = sliceOwner!;
+            sliceOwner = null;
+            plansThisStep++;
+            owner.FinishSlice(slicer, GridVersion);
+        }
+    }
+
+    NavMeshAgent? NextWanting()
+    {
+        int n = agentCount;
+        for (int k = 0; k < n; k++)
+        {
+            int i = (sliceRotor + k) % n;
+            var a = agents[i];
+            if (a == null || !a.WantsReplan) continue;
+            sliceRotor = i + 1;
+            return a;
+        }
+        return null;
     }
 
     protected internal override void FixedStep(float dt)
@@ -197,9 +273,6 @@ public sealed class NavigationSystem : EngineSystem
         if (liveAgents > 0)
         {
             EnsureBaked();
-            // Re-plans put off by the FixedUpdate calls get a share of their own, so none starves.
-            deferredLeft = Math.Max(budgetLeft, ReplanBudget / 4);
-            inStep = true;
             iterating++;
             try
             {
@@ -211,17 +284,17 @@ public sealed class NavigationSystem : EngineSystem
                     if (a != null && a.IsAlive) a.Step(dt);
                 }
                 rotor++;
+                RunSlices();
             }
             finally
             {
                 iterating--;
-                inStep = false;
                 Compact();
             }
         }
         LastStepWork = workThisStep;
         LastStepPlans = plansThisStep;
         workThisStep = plansThisStep = 0;
-        budgetLeft = ReplanBudget;
+        balance = (int)Math.Min((long)balance + ReplanBudget, ReplanBudget);
     }
 }

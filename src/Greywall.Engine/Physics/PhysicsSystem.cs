@@ -52,8 +52,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         sweepPost = SweepPost;
     }
 
-    /// <summary>After the other systems' fixed steps, so agents and drivers set velocities first.</summary>
-    public override int Order => 100;
+    /// <summary>After the other systems' fixed steps (navigation is 100), so agents and drivers set velocities first.</summary>
+    public override int Order => 200;
 
     /// <summary>The Jitter2 world, for the bench and tests.</summary>
     internal JWorld Simulation => jworld;
@@ -115,6 +115,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         c.system = this;
         c.registered = true;
         if (c.id == 0) c.id = nextColliderId++;
+        // Made here so the first contact does not allocate inside a step.
+        c.pairs ??= new List<PairRecord>(2);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         Home(c);

@@ -1,3 +1,4 @@
+using Greywall.Engine.Physics;
 using System.Numerics;
 
 namespace Greywall.Engine.Rendering;
@@ -34,7 +35,12 @@ public sealed class Camera : Behaviour
     /// <summary>Live cameras by ascending depth.</summary>
     public static IReadOnlyList<Camera> allCameras => RenderWorld.Of(World.Current).CamerasByDepth;
 
-    internal override void EngineEnable() => RenderWorld.Of(World).Cameras.Add(this);
+    internal override void EngineEnable()
+    {
+        RenderWorld.Of(World).Cameras.Add(this);
+        // Pointer presses reach the scene through the UI system, so a world with a camera needs one even without canvases.
+        UI.UISystem.Of(World);
+    }
     internal override void EngineDisable() => RenderWorld.Of(World).Cameras.Remove(this);
 
     public bool DrawsLayer(int layer) => (cullingMask & (1 << layer)) != 0;

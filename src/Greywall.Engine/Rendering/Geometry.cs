@@ -43,64 +43,19 @@ public struct Rect : IEquatable<Rect>
     public override readonly string ToString() => $"(x {x:0.##}, y {y:0.##}, w {width:0.##}, h {height:0.##})";
 }
 
-/// <summary>A half-line: an origin and a unit direction.</summary>
-public struct Ray
+/// <summary>Box helpers the render model needs on top of the physics module's bounds.</summary>
+public static class BoundsMath
 {
-    public Vector3 origin;
-    Vector3 dir;
-
-    public Ray(Vector3 origin, Vector3 direction) { this.origin = origin; dir = direction.Normalized(); }
-
-    public Vector3 direction { readonly get => dir; set => dir = value.Normalized(); }
-    public readonly Vector3 GetPoint(float distance) => origin + dir * distance;
-    public override readonly string ToString() => $"Ray({origin} -> {dir})";
-}
-
-/// <summary>An axis-aligned box by centre and extents (half sizes).</summary>
-public struct Bounds
-{
-    public Vector3 center;
-    public Vector3 extents;
-
-    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size * 0.5f; }
-
-    public Vector3 size { readonly get => extents * 2f; set => extents = value * 0.5f; }
-    public readonly Vector3 min => center - extents;
-    public readonly Vector3 max => center + extents;
-
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
-    public void Encapsulate(Vector3 p)
+    /// <summary>The box that holds this one after a row-vector transform.</summary>
+    public static Physics.Bounds Transformed(this Physics.Bounds b, in Matrix4x4 m)
     {
-        var lo = Vector3.Min(min, p);
-        var hi = Vector3.Max(max, p);
-        center = (lo + hi) * 0.5f;
-        extents = (hi - lo) * 0.5f;
-    }
-
-    public readonly bool Contains(Vector3 p)
-    {
-        var d = Vector3.Abs(p - center);
-        return d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
-    }
-
-    public readonly bool Intersects(Bounds o)
-    {
-        var lo = min; var hi = max; var olo = o.min; var ohi = o.max;
-        return lo.X <= ohi.X && hi.X >= olo.X && lo.Y <= ohi.Y && hi.Y >= olo.Y && lo.Z <= ohi.Z && hi.Z >= olo.Z;
-    }
-
-    /// <summary>The box that holds this one after a row-vector transform (corners transformed).</summary>
-    public readonly Bounds Transformed(in Matrix4x4 m)
-    {
-        var c = Vector3.Transform(center, m);
+        var c = Vector3.Transform(b.center, m);
+        var x = b.extents;
         // Absolute matrix terms give the new extents without visiting eight corners.
         var e = new Vector3(
-            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-        return new Bounds { center = c, extents = e };
+            MathF.Abs(m.M11) * x.X + MathF.Abs(m.M21) * x.Y + MathF.Abs(m.M31) * x.Z,
+            MathF.Abs(m.M12) * x.X + MathF.Abs(m.M22) * x.Y + MathF.Abs(m.M32) * x.Z,
+            MathF.Abs(m.M13) * x.X + MathF.Abs(m.M23) * x.Y + MathF.Abs(m.M33) * x.Z);
+        return new Physics.Bounds { center = c, extents = e };
     }
-
-    public override readonly string ToString() => $"Bounds(center {center}, size {size})";
 }

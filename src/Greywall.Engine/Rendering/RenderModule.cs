@@ -7,7 +7,7 @@ namespace Greywall.Engine.Rendering;
 /// Registers how render assets are read from content:
 /// meshes ("primitive:Cube", or JSON with "primitive" or "vertices"/"triangles"/"normals"/"uv"),
 /// textures (PNG files, or JSON { "width", "height", "fill" } generated, or { "renderTexture": true, ... }),
-/// render textures (JSON { "width", "height" }),
+/// render textures (JSON { "width", "height" }; give them "renderTexture": true when a texture field may load them first),
 /// sprites (a PNG file whole; "shape:circle" and the other shapes; JSON with "texture", "rect", "pivot",
 /// "pixelsPerUnit", or with "shape", "size", "thickness", "cornerRadius"),
 /// materials (JSON with "shader", "color", "mainTexture", "transparent", "floats", "colors", "vectors", "textures").
@@ -20,9 +20,9 @@ public static class RenderModule
     {
         if (Interlocked.Exchange(ref registered, 1) == 1) return;
         AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadMesh(db, path)));
-        AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadTexture(db, path)));
-        AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadTexture(db, path) as RenderTexture
-            ?? throw new ContentException(path, "", "", "is a texture, not a render texture")));
+        AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadTexture(db, path, render: false)));
+        AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadTexture(db, path, render: true) as RenderTexture
+            ?? throw new ContentException(path, "", "", "is a picture file, not a render texture")));
         AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadSprite(db, path)));
         AssetDatabase.RegisterLoader(static (db, path) => Guard(path, () => LoadMaterial(db, path)));
     }
@@ -53,7 +53,8 @@ public static class RenderModule
         return new Mesh(verts, tris, normals, uv);
     }
 
-    static Texture LoadTexture(AssetDatabase db, string path)
+    /// <summary>A JSON file asked for as a render texture is one; asked for as a texture, only with "renderTexture": true.</summary>
+    static Texture LoadTexture(AssetDatabase db, string path, bool render)
     {
         if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
@@ -66,7 +67,7 @@ public static class RenderModule
         AssetJson.OnlyFields(root, "$type", "renderTexture", "width", "height", "fill");
         int w = AssetJson.Required(root, "width").GetInt32(), h = AssetJson.Required(root, "height").GetInt32();
         if (w is <= 0 or > 8192 || h is <= 0 or > 8192) throw new FormatException($"size {w} × {h} is outside 1 to 8192");
-        if (root.TryGetProperty("renderTexture", out var rt) && rt.GetBoolean()) return new RenderTexture(w, h);
+        if (render || root.TryGetProperty("renderTexture", out var rt) && rt.GetBoolean()) return new RenderTexture(w, h);
         var fill = root.TryGetProperty("fill", out var f) ? AssetJson.ColorOf(f) : Color.White;
         return new Texture(w, h, fill);
     }
@@ -80,7 +81,7 @@ public static class RenderModule
             return Sprite.CreateShape(shape);
         }
         if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return Sprite.Create(LoadTexture(db, path));
+            return Sprite.Create(LoadTexture(db, path, render: false));
         using var doc = AssetJson.Open(db, path);
         var root = doc.RootElement;
         AssetJson.OnlyFields(root, "$type", "texture", "rect", "pivot", "pixelsPerUnit", "shape", "size", "thickness", "cornerRadius");

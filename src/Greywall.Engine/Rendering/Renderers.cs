@@ -1,3 +1,4 @@
+using Greywall.Engine.Physics;
 using System.Numerics;
 
 namespace Greywall.Engine.Rendering;

@@ -6,7 +6,8 @@ namespace Greywall.Engine.UI;
 /// A UI element's rectangle in its parent's rectangle (the nearest RectTransform above, or the canvas), in
 /// canvas units with Y up: anchors (normalized points of the parent), offsets of its lower-left and
 /// upper-right corners from them, and a pivot the element turns and scales about. The offsets are what is
-/// stored; <see cref="anchoredPosition"/> and <see cref="sizeDelta"/> are views of them. The object's
+/// stored; <see cref="anchoredPosition"/> and <see cref="sizeDelta"/> are views of them, and a new pivot keeps
+/// those two (so content may give pivot, size and position in any order). The object's
 /// transform gives the turn (local Z angle) and scale (local X and Y), and its local position always holds
 /// the pivot's place relative to the parent's pivot: moving the transform moves the rectangle.
 /// </summary>
@@ -14,7 +15,7 @@ public sealed class RectTransform : Component
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
+    Vector2 pivotValue = new(0.5f, 0.5f);
     public Vector2 offsetMin = new(-50f, -50f);
     public Vector2 offsetMax = new(50f, 50f);
 
@@ -23,6 +24,20 @@ public sealed class RectTransform : Component
     Vector2 writtenLocal;
     Rect localRect = new(-50, -50, 100, 100);
     Matrix3x2 toCanvas = Matrix3x2.Identity;
+
+    /// <summary>The point (normalized, Y up) the element turns and scales about; changing it keeps <see cref="anchoredPosition"/> and <see cref="sizeDelta"/>.</summary>
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set
+        {
+            var ap = anchoredPosition;
+            var sd = sizeDelta;
+            pivotValue = value;
+            offsetMin = ap - sd * value;
+            offsetMax = ap + sd * (Vector2.One - value);
+        }
+    }
 
     public Vector2 sizeDelta
     {

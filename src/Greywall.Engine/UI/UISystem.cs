@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Greywall.Engine.Events;
 using Greywall.Engine.Input;
+using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
 
 namespace Greywall.Engine.UI;
@@ -78,9 +79,6 @@ public sealed class UISystem : EngineSystem
     /// <summary>The interactable button under the pointer after the last layout.</summary>
     public Button? HoveredButton { get; private set; }
 
-    /// <summary>Called for a press no UI element caught, with the screen point; the physics module hooks the scene cast here.</summary>
-    public static Action<World, Vector2>? ScenePointerDown { get; set; }
-
     public static UISystem Of(World world) => world.GetSystem<UISystem>();
 
     /// <summary>This frame's graphics in draw order.</summary>
@@ -88,7 +86,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>This frame's immediate-mode commands in call order, drawn after the canvases.</summary>
     public ReadOnlySpan<GuiCommand> GuiCommands => CollectionsMarshal.AsSpan(gui);
 
-    protected internal override void AfterUpdate(float dt) => ProcessInput();
+    protected internal override void BeforeUpdate(float dt) => ProcessInput();
 
     protected internal override void AfterLateUpdate(float dt)
     {
@@ -137,6 +135,9 @@ public sealed class UISystem : EngineSystem
                     break;
                 case Canvas c when !isRoot && !c.IsActiveAndEnabled && !c.destroyed:
                     return;
+                case LayoutGroup lg when lg.IsActiveAndEnabled:
+                    lg.Arrange();
+                    break;
             }
         }
         for (int i = 0; i < comps.Count; i++)
@@ -245,7 +246,7 @@ public sealed class UISystem : EngineSystem
                 button.pointerHeld = true;
                 Fire(button.onPress, button, "onPress");
             }
-            if (!caught) ScenePointerDown?.Invoke(World, ptr);
+            if (!caught) CastIntoScene(ptr);
         }
         else if (input.GetKey(Key.Mouse0))
         {
@@ -264,6 +265,26 @@ public sealed class UISystem : EngineSystem
         else if (input.GetKeyUp(Key.Mouse0)) EndPointer();
 
         ProcessBindings(caught || pressedButton != null || dragSlider != null);
+    }
+
+    /// <summary>
+    /// A press the UI did not catch goes into the scene from the main camera: the first collider the ray hits
+    /// (layers the camera draws, layer 2 skipped, triggers ignored) gets OnPointerDown on its object's behaviours.
+    /// </summary>
+    void CastIntoScene(Vector2 screen)
+    {
+        var cam = RenderWorld.Of(World).MainCamera;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(screen);
+        var physics = World.GetSystem<PhysicsSystem>();
+        if (!physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane, cam.cullingMask & Layers.DefaultRaycastLayers)) return;
+        if (hit.collider == null || !hit.collider.IsAlive) return;
+        var comps = hit.collider.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            World.Lifecycle.Guard(b, "OnPointerDown", static x => x.OnPointerDown());
+        }
     }
 
     void EndPointer()

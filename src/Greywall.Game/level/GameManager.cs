@@ -5,6 +5,7 @@ using Greywall.Engine.Audio;
 using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Platform;
+using Greywall.Game.Players;
 
 namespace Greywall.Game.Level;
 
@@ -255,6 +256,12 @@ public class GameManager : Behaviour
         var c = Controller();
         if (c != null) c.walkOnly = !c.walkOnly;
     }
+
+    PlayerScript? Player() => player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+
+    public void DynamicButton() => Player()?.DynamicActionButton();
+
+    public void Player_SpecialAttack() => Player()?.SpecialAttack();
 
     public void Do(bool act) => ByName.Call(ByName.Component(Dothings, "MakingThings"), "Activate", act);
 

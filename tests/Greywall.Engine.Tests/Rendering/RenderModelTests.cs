@@ -282,4 +282,21 @@ public class RenderModelTests
         Assert.True(Screen.fullScreen);
         Assert.True(host.World.QuitRequested);
     }
+
+    [Fact]
+    public void AGeneratedTextureKeepsItsPixelsTopRowFirstAndCountsItsChanges()
+    {
+        var tex = Texture.FromPixels(2, 2, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 0, 0, 0, 0 });
+        int before = tex.Version;
+
+        tex.SetPixel(1, 1, Color.White);
+        tex.Apply();
+
+        Assert.Equal(Color.Red, tex.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, tex.GetPixel(0, 1));
+        Assert.Equal(Color.White, tex.GetPixel(1, 1));
+        Assert.Equal(255, tex.Pixels[12]);
+        Assert.Equal(before + 1, tex.Version);
+        Assert.Throws<ArgumentException>(() => Texture.FromPixels(2, 2, new byte[3]));
+    }
 }

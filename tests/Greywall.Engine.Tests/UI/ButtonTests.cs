@@ -227,3 +227,38 @@ public class ButtonTests
         public void Hit() => hits++;
     }
 }
+
+public class PointerIntoSceneTests
+{
+    public sealed class Wire : Behaviour
+    {
+        public int presses;
+        protected internal override void OnPointerDown() => presses++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APressNoUiElementCatchesReachesTheColliderUnderItFromTheMainCamera(bool withCanvas)
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("Main") { Tag = "MainCamera" }.AddComponent<Greywall.Engine.Rendering.Camera>();
+        cam.transform.Position = new Vector3(0, 0, -10);
+        var near = new GameObject("Red");
+        near.AddComponent<Greywall.Engine.Physics.BoxCollider>();
+        var redWire = near.AddComponent<Wire>();
+        var far = new GameObject("Blue");
+        far.Transform.Position = new Vector3(0, 0, 5);
+        far.AddComponent<Greywall.Engine.Physics.BoxCollider>();
+        var blueWire = far.AddComponent<Wire>();
+        if (withCanvas) UiFixture.MakeButton(UiFixture.MakeCanvas(host).transform, "Hud", new(0, 0), new(200, 200));
+        host.Frame();
+
+        UiFixture.ClickAt(host, new Vector2(640, 360));
+        UiFixture.ClickAt(host, new Vector2(100, 620));
+        UiFixture.ClickAt(host, new Vector2(1200, 100));
+
+        Assert.Equal(1, redWire.presses);
+        Assert.Equal(0, blueWire.presses);
+    }
+}

@@ -82,8 +82,10 @@ public class FillAndLayoutTests
         return !(neg && pos);
     }
 
-    [Fact]
-    public void AnchorsOffsetsAndPivotPlaceAnElementInItsParent()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnchorsOffsetsAndPivotPlaceAnElementInItsParent(bool pivotLast)
     {
         using var host = new HeadlessHost();
         var canvas = MakeCanvas(host);
@@ -93,9 +95,10 @@ public class FillAndLayoutTests
         var rt = child.AddComponent<RectTransform>();
         rt.anchorMin = new Vector2(1, 1);
         rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(1, 1);
+        if (!pivotLast) rt.pivot = new Vector2(1, 1);
         rt.sizeDelta = new Vector2(40, 20);
         rt.anchoredPosition = new Vector2(-10, -10);
+        if (pivotLast) rt.pivot = new Vector2(1, 1);
 
         Assert.Equal(Rect.MinMaxRect(450, 270, 490, 290), rt.CanvasRect);
         Assert.Equal(new Rect(450, 720 - 290, 40, 20), rt.ScreenRect);
@@ -140,5 +143,42 @@ public class FillAndLayoutTests
         var item = UISystem.Of(host.World).DrawItems[0];
         Assert.Same(img, item.graphic);
         Assert.Equal(0.2f, item.color.a, 4);
+    }
+}
+
+public class LayoutGroupTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALayoutGroupLinesUpItsActiveChildrenIncludingCopiesAddedLater(bool vertical)
+    {
+        using var host = new Greywall.Engine.Hosting.HeadlessHost();
+        var canvas = UiFixture.MakeCanvas(host);
+        var list = UiFixture.Element(canvas.transform, "List", new(100, 100), new(700, 500));
+        var group = list.AddComponent<LayoutGroup>();
+        group.vertical = vertical;
+        group.spacing = 10;
+        group.padding = 5;
+        var first = UiFixture.MakeButton(list.Transform, "Fists", new(0, 0), new(80, 40));
+        var hidden = UiFixture.MakeButton(list.Transform, "Hidden", new(0, 0), new(80, 40));
+        hidden.gameObject.SetActive(false);
+        host.Frame();
+
+        var copy = GameObject.Instantiate(first.gameObject, list.Transform);
+        host.Frame();
+
+        var a = first.GetComponent<RectTransform>()!.CanvasRect;
+        var b = copy.GetComponent<RectTransform>()!.CanvasRect;
+        if (vertical)
+        {
+            Assert.Equal(Rect.MinMaxRect(360, 455, 440, 495), a);
+            Assert.Equal(Rect.MinMaxRect(360, 405, 440, 445), b);
+        }
+        else
+        {
+            Assert.Equal(Rect.MinMaxRect(105, 280, 185, 320), a);
+            Assert.Equal(Rect.MinMaxRect(195, 280, 275, 320), b);
+        }
     }
 }

@@ -48,7 +48,7 @@ public class PanelTweenTests
         host.RunSeconds(1f);
         var last = Look(host, panel);
 
-        Assert.NotEqual(firstShown, !t.IsShown);
+        Assert.Equal(firstShown, t.IsShown);
         Assert.Equal(first.alpha, last.alpha, 4);
         Assert.Equal(first.rect, last.rect);
         Assert.NotEqual(first, middle);

@@ -169,4 +169,37 @@ public class SliderAndGuiTests
         Assert.Equal(90f, go.Transform.LocalEulerAngles.Z, 2);
         Assert.True(tw.IsDone);
     }
+
+    public sealed class Instructions : GuiBehaviour
+    {
+        public GuiSkin? GUISkin;
+        protected override void OnGUI()
+        {
+            if (GUISkin != null) Gui.skin = GUISkin;
+            Gui.Label(new Rect(0, 660, 1280, 60), "Hold the middle button to turn the bomb.");
+        }
+    }
+
+    [Fact]
+    public void AGuiSkinLoadsFromContentAndStylesTheLabelsOfItsPass()
+    {
+        var dir = Directory.CreateTempSubdirectory("gw-skin");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "bomb.json"), """
+                { "label": { "fontSize": 22, "textColor": "#ffcc00", "alignment": "LowerCenter", "wordWrap": true } }
+                """);
+            UIModule.Register();
+            using var host = new HeadlessHost(new WorldOptions { ContentRoot = dir.FullName });
+            var gui = host.Spawn<Instructions>("Bomb");
+            gui.GUISkin = host.World.Assets.Load<GuiSkin>("bomb.json");
+
+            host.Frame();
+            var c = UISystem.Of(host.World).GuiCommands[0];
+
+            Assert.Equal((22, TextAnchor.LowerCenter, true), (c.fontSize, c.alignment, c.wordWrap));
+            Assert.Equal(new Color(1f, 0.8f, 0f), c.textColor);
+        }
+        finally { dir.Delete(true); }
+    }
 }

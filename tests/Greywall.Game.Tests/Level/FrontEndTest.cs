@@ -48,7 +48,7 @@ public abstract class FrontEndTest : IDisposable
 
     protected string AnalyticsFile => GameServices.AnalyticsFile!;
 
-    protected IReadOnlyList<AnalyticsRecord> Analytics()
+    protected IReadOnlyList<AnalyticsRecord> AnalyticsRecords()
     {
         if (!File.Exists(AnalyticsFile)) return [];
         var list = new List<AnalyticsRecord>();
@@ -65,7 +65,7 @@ public abstract class FrontEndTest : IDisposable
         return list;
     }
 
-    protected IEnumerable<string> CustomEvents() => Analytics().Where(a => a.Service == "custom").Select(a => a.Event);
+    protected IEnumerable<string> CustomEvents() => AnalyticsRecords().Where(a => a.Service == "custom").Select(a => a.Event);
 
     /// <summary>Game seconds at most; stops early once the clock is stopped.</summary>
     protected void RunGame(float seconds) => host.RunSeconds(seconds, maxFrames: (int)(seconds * 60f) + 3);

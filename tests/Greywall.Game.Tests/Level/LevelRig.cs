@@ -26,7 +26,7 @@ public sealed class LevelRig
     public IReadOnlyList<GameObject> Build(World world)
     {
         var gmObj = Make.Obj(world, "GameManager");
-        cashSound = gmObj.With<AudioSource>(a => a.playOnAwake = false);
+        cashSound = gmObj.With<AudioSource>(a => { a.playOnAwake = false; a.clip = Clip("cash"); });
         gm = gmObj.With<GameManager>();
 
         player = Make.Obj(world, "Player");
@@ -49,7 +49,7 @@ public sealed class LevelRig
         pause = Panel(world, "PausePanel", uiObj, shown: false);
         fade = Panel(world, "FadePanel", uiObj, shown: true);
         title = Panel(world, "LevelTitle", uiObj, shown: false);
-        titleSound = title.gameObject.With<AudioSource>(a => a.playOnAwake = false);
+        titleSound = title.gameObject.With<AudioSource>(a => { a.playOnAwake = false; a.clip = Clip("sting"); });
         tutorial = Panel(world, "TutorialPanel", uiObj, shown: false);
         cash = Make.Obj(world, "Cash", inGameUI).With<Text>();
         people = Make.Obj(world, "Defeated", inGameUI).With<Text>();
@@ -84,7 +84,7 @@ public sealed class LevelRig
         ui.SummaryPointUI = summary;
         ui.SummaryPointText = summaryText;
         ui.CutSceneUI_Holder = cutsceneHolder;
-        ui.buttonPress = AudioClip.Create("click", new float[64], 1, 8000);
+        ui.buttonPress = Clip("click");
 
         var roots = new List<GameObject> { gmObj, player, playerCam, minimap, uiObj };
         if (missionCompleteCamera != null) roots.Add(missionCompleteCamera);
@@ -95,6 +95,8 @@ public sealed class LevelRig
 
     public bool WithCompleteCamera, WithFailedCamera;
     public Func<World, IEnumerable<GameObject>> Extra = _ => [];
+
+    static AudioClip Clip(string name) => AudioClip.Create(name, new float[8000], 1, 8000);
 
     static GameObject? CameraObject(World world, string name, bool wanted) =>
         wanted ? Make.Obj(world, name, active: false) : null;

@@ -42,7 +42,7 @@ public sealed class UIControllerTests : FrontEndTest
         Assert.Equal(
             [new AnalyticsRecord("custom", "GamePlayLevelNo:4:Started", null, null),
              new AnalyticsRecord("progression", "LevelProgression", "Started", "Level4")],
-            Analytics());
+            AnalyticsRecords());
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public sealed class UIControllerTests : FrontEndTest
         Assert.True(rig.titleSound.isPlaying);
         Assert.True(rig.fade.IsShown);
 
-        RunGame(2.45f);
+        RunGame(2.35f);
         Assert.False(rig.tutorial.IsShown);
-        RunGame(0.1f);
+        RunGame(0.15f);
         Assert.False(rig.fade.IsShown);
         Assert.True(rig.camera.Enabled);
         Assert.True(rig.tutorial.IsShown);
@@ -223,14 +223,18 @@ public sealed class UIControllerTests : FrontEndTest
     {
         MainMenuController.currentLevel = buildIndex;
         var rig = Open(buildIndex);
+        RunGame(5.1f);
+        Assert.False(rig.fade.IsShown);
         rig.ui.LevelComplete();
         Time.timeScale = 0f;
 
         rig.ui.LoadNextLevel();
+        Assert.True(rig.fade.IsShown);
         Assert.True(rig.fade.useRealTime);
         Assert.Equal(1f, rig.fade.duration);
-        Assert.False(rig.fade.IsShown == true && rig.fade.Progress == 0f);
-        host.RunRealSeconds(1.95f);
+        host.RunRealSeconds(1.05f);
+        Assert.Equal(1f, rig.fade.Progress);
+        host.RunRealSeconds(0.85f);
         Assert.Equal(buildIndex, world.Scenes.ActiveScene.BuildIndex);
         Assert.False(MainMenuController.isGPtoLS || MainMenuController.isGPtoMM);
 
@@ -238,7 +242,7 @@ public sealed class UIControllerTests : FrontEndTest
         Assert.Equal(0, world.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(toMainPage, MainMenuController.isGPtoMM);
         Assert.Equal(toSelection, MainMenuController.isGPtoLS);
-        Assert.Contains(new AnalyticsRecord("progression", "LevelProgression", "NextLevel", $"Level{buildIndex}"), Analytics());
+        Assert.Contains(new AnalyticsRecord("progression", "LevelProgression", "NextLevel", $"Level{buildIndex}"), AnalyticsRecords());
     }
 
     [Fact]
@@ -247,15 +251,17 @@ public sealed class UIControllerTests : FrontEndTest
         MainMenuController.currentLevel = 7;
         var rig = Open(buildIndex: 7);
         rig.ui.LevelFailed();
+        var before = rig.ui;
 
         rig.ui.Restart();
         host.Frame();
         host.Frame();
 
         Assert.Equal(7, world.Scenes.ActiveScene.BuildIndex);
-        Assert.NotSame(rig.ui, GameObject.Find("UIController")!.GetComponent<UIController>());
+        Assert.False(before.IsAlive);
+        Assert.False(GameObject.Find("UIController")!.GetComponent<UIController>()!.ResultShown);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Contains(new AnalyticsRecord("progression", "LevelProgression", "Restart", "Level7"), Analytics());
+        Assert.Contains(new AnalyticsRecord("progression", "LevelProgression", "Restart", "Level7"), AnalyticsRecords());
     }
 
     [Fact]

@@ -1,0 +1,48 @@
+using Greywall.Desktop.Characters;
+using Greywall.Desktop.Render;
+using Greywall.Desktop.Ui;
+using Greywall.Engine;
+using Greywall.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Greywall.Desktop.Window;
+
+/// <summary>Draws one frame of a world into the open window: the cameras into the 16:9 game area, then the UI over them.</summary>
+public sealed class FrameRenderer : IDisposable
+{
+    readonly FontSet fonts;
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui;
+
+    /// <summary>Needs an open window.</summary>
+    public FrameRenderer(Log log)
+    {
+        fonts = new FontSet(log);
+        scene = new SceneRenderer(log, fonts);
+        ui = new UiRenderer(fonts, scene.Gpu, log);
+    }
+
+    public SceneRenderer Scene => scene;
+
+    /// <summary>Begins the window's frame and draws cameras and UI; <see cref="Present"/> ends it.</summary>
+    public void Draw(World world, System.Numerics.Vector3 shake)
+    {
+        var s = CanvasScale.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
+        scene.Shake = shake;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        scene.Draw(world, area, world.FindSystem<HumanoidSystem>());
+        ui.Draw(world, s);
+    }
+
+    /// <summary>Swaps the buffers (and lets raylib read the window's events).</summary>
+    public static void Present() => Raylib.EndDrawing();
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,62 @@
+using Greywall.Desktop.Tests.Support;
+
+namespace Greywall.Desktop.Tests;
+
+/// <summary>Input scripts recorded from one run replay to the same end state, headless, every time.</summary>
+public sealed class ReplayTests
+{
+    const string Scene = "scenes/test-window.json";
+
+    // Taps the pick-up key, then clicks the pick-up button: each makes the player punch.
+    const string Played = """
+        # pick up by key, then by mouse on the button
+        0.5 tap E
+        1.0 move 1100 574
+        1.05 click 1100 574
+        1.3 press W
+        1.4 release W
+        """;
+
+    static string State(string profile, params string[] args)
+    {
+        var state = Path.Combine(profile, "state-" + Guid.NewGuid().ToString("N") + ".txt");
+        var r = GameProcess.Run(profile, window: false, [.. args, "--headless", "--scene-file", Scene, "--state", state]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}");
+        Assert.Empty(GameProcess.Errors(r.Log));
+        return File.ReadAllText(state);
+    }
+
+    [Fact]
+    public void A_recorded_script_replays_headless_to_the_same_end_state_twice()
+    {
+        var profile = GameProcess.NewProfile();
+        var played = Path.Combine(profile, "played.txt");
+        var recorded = Path.Combine(profile, "recorded.txt");
+        File.WriteAllText(played, Played);
+
+        string original = State(profile, "--input", played, "--record", recorded, "--frames", "100");
+        var script = File.ReadAllText(recorded);
+        Assert.Contains("press E", script);
+        Assert.Contains("press Mouse0", script);
+        Assert.Contains("release W", script);
+
+        string first = State(profile, "--input", recorded, "--frames", "100");
+        string second = State(profile, "--input", recorded, "--frames", "100");
+        string idle = State(profile, "--frames", "100");
+
+        Assert.Equal(first, second);
+        Assert.Equal(original, first);
+        // The input mattered: without it the player never punches and the bones rest elsewhere.
+        Assert.NotEqual(idle, first);
+        Assert.Contains("mixamorig:RightArm", first);
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_load_is_an_error_in_the_log_and_exit_code_1()
+    {
+        var profile = GameProcess.NewProfile();
+        var r = GameProcess.Run(profile, window: false, "--headless", "--frames", "5", "--scene-file", "scenes/no-such-scene.json");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(GameProcess.Errors(r.Log), l => l.Contains("no-such-scene", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,30 @@
+namespace Greywall.Desktop.Tests.Support;
+
+/// <summary>A test that needs an X display: it runs when DISPLAY is set or xvfb-run can make one, and is skipped otherwise.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!Display.Available) Skip = "no X display: DISPLAY is not set and xvfb-run is not installed";
+    }
+}
+
+public static class Display
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun { get; } = Find("xvfb-run");
+
+    public static bool Available => HasDisplay || XvfbRun != null;
+
+    static string? Find(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, tool);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Greywall.Engine;
+using Greywall.Engine.Animation;
+using Greywall.Engine.Audio;
+using Greywall.Engine.Content;
+using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Navigation;
+using Greywall.Engine.Physics;
+using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
+using Greywall.Game.Level;
+using Greywall.Game.Npc;
+using Greywall.Game.Platform;
+using Greywall.Game.Players;
+
+namespace Greywall.Game.Tests.Players;
+
+/// <summary>
+/// A headless level with a floor, the real "GameManager" and "UIController", and the player made from
+/// content/templates/player.json, run until every behaviour has started.
+/// </summary>
+internal sealed class PlayerStage : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public Log Log { get; } = Log.Capture();
+    public GameObject Player { get; }
+    public PlayerScript Script { get; }
+    public ThirdPersonController Controller { get; }
+    public Animator Animator { get; }
+    public SpecialAttackZoneScript Sensor { get; }
+    public GameManager Manager { get; }
+    public UIController Ui { get; }
+    public GameObject Warning { get; }
+    public Text WarningText { get; }
+
+    public PlayerStage(Vector3? playerAt = null, float playerYaw = 0f)
+    {
+        RegisterModules();
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log });
+        World.MakeCurrent();
+
+        var floor = new GameObject("Floor");
+        var floorBox = floor.AddComponent<BoxCollider>();
+        floorBox.size = new Vector3(200f, 1f, 200f);
+        floorBox.center = new Vector3(0f, -0.5f, 0f);
+
+        // The HUD's warning: an inactive panel with a "Text" child, as the level scenes have it.
+        Warning = new GameObject("BlockedAreaText");
+        var label = new GameObject("Text");
+        label.Transform.SetParent(Warning.Transform);
+        WarningText = label.AddComponent<Text>();
+        Warning.SetActive(false);
+
+        var manager = new GameObject("GameManager");
+        manager.SetActive(false);
+        Manager = manager.AddComponent<GameManager>();
+        var ui = new GameObject("UIController");
+        ui.SetActive(false);
+        Ui = ui.AddComponent<UIController>();
+        Ui.blockedAreaText = Warning;
+
+        var template = World.Assets.Load<Template>("templates/player.json");
+        Player = GameObject.Instantiate(template, playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
+        Manager.player = Player;
+        Manager.uicontroller = Ui;
+        manager.SetActive(true);
+        ui.SetActive(true);
+
+        Script = Player.GetComponent<PlayerScript>()!;
+        Controller = Player.GetComponent<ThirdPersonController>()!;
+        Animator = Player.GetComponent<Animator>()!;
+        Sensor = Player.Transform.Find("InteractionSensor")!.gameObject.GetComponent<SpecialAttackZoneScript>()!;
+        Host.RunFrames(3);
+    }
+
+    public static readonly string ContentRoot = FindContentRoot();
+
+    static string FindContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("no Greywall.sln above the test binaries");
+    }
+
+    static int registered;
+
+    static void RegisterModules()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        ContentModule.Register();
+        AnimationModule.Register();
+        RenderModule.Register();
+        AudioModule.Register();
+        UIModule.Register();
+        ContentTypes.Register(typeof(PlayerScript).Assembly);
+        AnimationModule.RegisterAssembly(typeof(PlayerScript).Assembly);
+    }
+
+    public string BaseState => Animator.GetCurrentAnimatorStateInfo(0).name ?? "";
+
+    /// <summary>A guard standing at a point, facing a yaw: health, animator with the victim states, agent, body and vision zones.</summary>
+    public GameObject Guard(Vector3 at, float yaw, int health = 100, string name = "Guard")
+    {
+        World.MakeCurrent();
+        var guard = new GameObject(name) { Tag = "Enemy" };
+        guard.Transform.Position = at;
+        guard.Transform.Rotation = Engine.Rotation.Euler(0f, yaw, 0f);
+        guard.AddComponent<HealthManager>().health = health;
+        var animator = guard.AddComponent<Animator>();
+        animator.runtimeAnimatorController = GuardController();
+        var agent = guard.AddComponent<NavMeshAgent>();
+        agent.speed = 3f;
+        var body = guard.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var capsule = guard.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        capsule.height = 1.8f;
+        capsule.radius = 0.3f;
+        var vision = new GameObject("EnemyVision");
+        vision.Transform.SetParent(guard.Transform, worldPositionStays: false);
+        var front = new GameObject("EnemyVisionFront");
+        front.Transform.SetParent(vision.Transform, worldPositionStays: false);
+        return guard;
+    }
+
+    AnimatorController? guardController;
+
+    AnimatorController GuardController()
+    {
+        if (guardController != null) return guardController;
+        var c = new AnimatorController("guard");
+        var layer = c.AddLayer("Base Layer");
+        foreach (var s in new[] { "Idle", "Alert", "GetKnockOutAnim1", "GetCounterKnockOutAnim1", "GetCounterKnockOut2Anim1" })
+            layer.AddState(s, length: 1f, loop: true);
+        return guardController = c;
+    }
+
+    /// <summary>Moves an object into place and lets physics see it.</summary>
+    public void Settle(int frames = 3) => Host.RunFrames(frames);
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Greywall.Engine;
+using Greywall.Engine.Physics;
+using Greywall.Game.Platform;
+using Greywall.Game.Players;
+using Greywall.Game.Vehicles;
+
+namespace Greywall.Game.Tests.Players;
+
+public sealed class PlayerTemplateTests
+{
+    [Fact]
+    public void The_template_wires_the_player_together()
+    {
+        using var stage = new PlayerStage();
+        var p = stage.Player;
+
+        Assert.Equal(("Player", "Player"), (p.Name, p.Tag));
+        Assert.Same(stage.Controller, stage.Script.vtdc);
+        Assert.Same(stage.Animator, stage.Script.animator);
+        Assert.Same(stage.Sensor, stage.Script.saz);
+        Assert.Same(p, stage.Sensor.Player_parent);
+        Assert.Same(stage.Ui, stage.Script.uicontroller);
+        Assert.Same(stage.Manager, stage.Script.gm);
+        Assert.True(p.GetComponent<Rigidbody>()!.freezeRotation);
+        Assert.True(stage.Sensor.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.True(p.Transform.Find("PlayerSight")!.gameObject.GetComponent<SphereCollider>()!.isTrigger);
+        Assert.NotNull(p.Transform.Find("mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:RightShoulder/mixamorig:RightArm/mixamorig:RightForeArm/mixamorig:RightHand"));
+        Assert.NotNull(stage.Animator.GetBoneTransform(Engine.Animation.HumanBodyBones.Head));
+        Assert.Same(p.Transform, p.GetComponent<VehiclePlayerAnimator>()!.PlayerBodyMesh);
+        Assert.Equal("MainCamera", p.Transform.Find("PlayerCamera")!.gameObject.Tag);
+        Assert.NotNull(stage.Controller.hud!.healthBar);
+        Assert.Equal("Free Movement", stage.BaseState);
+        Assert.Equal(0, stage.Log.ErrorCount + stage.Log.WarningCount);
+    }
+}
