@@ -151,15 +151,13 @@ public static class CrowdBench
         jitter.PreStep -= pre;
         jitter.PostStep -= post;
 
-        int awake = 0;
-        foreach (var body in jitter.RigidBodies) if (body.IsActive && body.MotionType == Jitter2.Dynamics.MotionType.Dynamic) awake++;
         if (sample != steps) throw new InvalidOperationException($"{sample} physics steps for {steps} frames");
         if (physics.ColliderCount != StaticBoxes + Zones + Guards) throw new InvalidOperationException($"{physics.ColliderCount} colliders");
 
         double engine = Median(engineMs), bare = Median(physicsMs);
         return $"scene=crowd steps={steps} ms_per_step_median={Measure.F(engine)} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_only_ms_median={Measure.F(bare)} physics_only_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
-               $"ratio_to_physics={Measure.F(engine / bare)} awake_guards={awake}";
+               $"ratio_to_physics={Measure.F(engine / bare)}";
     }
 
     static double Median(double[] samples)

@@ -35,36 +35,6 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The instanced variant: the model matrix comes per instance, with the colour packed in its unused row.</summary>
-    const string InstancedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            vec4 col = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            bool unlit = col.a < 0.0;
-            fragColor = vec4(col.rgb, unlit ? -col.a - 1.0 : col.a);
-            // Rotation times scale: dividing by the squared axis lengths gives the inverse transpose.
-            mat3 r = mat3(m);
-            vec3 inv = vec3(1.0 / dot(r[0], r[0]), 1.0 / dot(r[1], r[1]), 1.0 / dot(r[2], r[2]));
-            fragNormal = unlit ? vec3(0.0) : r * (vertexNormal * inv);
-            gl_Position = mvp * world;
-        }
-        """;
-
     const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -124,12 +94,10 @@ public sealed class LitShader : IDisposable
     readonly Vector4[] pointPos = new Vector4[MaxPointLights];
     readonly Vector3[] pointCol = new Vector3[MaxPointLights];
 
-    public unsafe LitShader(bool instanced = false)
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 needed)");
-        // Raylib's instanced drawing feeds the per-instance matrices to the attribute at the model-matrix slot.
-        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         locAmbient = Loc("ambientColor"); locSunDir = Loc("sunDirection"); locSunColor = Loc("sunColor");
         locPointCount = Loc("pointCount"); locPointPos = Loc("pointPosRange"); locPointColor = Loc("pointColor");
         locViewPos = Loc("viewPos"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor"); locFogParams = Loc("fogParams");

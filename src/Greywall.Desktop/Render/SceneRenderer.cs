@@ -20,7 +20,7 @@ namespace Greywall.Desktop.Render;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly LitShader lit;
-    readonly InstancedPass instanced;
+    readonly StreamPass stream = new();
     readonly GpuCache gpu;
     readonly PostEffects post;
     readonly FontSet fonts;
@@ -48,7 +48,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Log log, FontSet fonts)
     {
         lit = new LitShader();
-        instanced = new InstancedPass();
         gpu = new GpuCache(log);
         post = new PostEffects(log);
         this.fonts = fonts;
@@ -150,14 +149,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         FillLighting(rw);
         lit.SetFrame(lighting, cameraPos);
-        instanced.Shader.SetFrame(lighting, cameraPos);
 
+        Raylib.BeginShaderMode(lit.Shader);
+        lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
-        instanced.Flush();
-        Raylib.BeginShaderMode(lit.Shader);
+        // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
+        Rlgl.DrawRenderBatchActive();
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        stream.Flush(meshMaterial);
         DrawGpuMeshes();
         lit.SetBatchUniforms();
         CollectTranslucent(rw, cam);
@@ -278,15 +281,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
             var g = GeometryOf(mesh);
             if (g == null) { gpuMeshes.Add(r); continue; }
-            instanced.Add(g, TextureObjectOf(mat), m, Batch.ToRaylib(color), !Unlit(mat));
+            var tex = mat?.mainTexture;
+            if (tex == null) stream.Add(g, m, Batch.ToRaylib(color), !Unlit(mat));
+            else Batch.Draw(g, m, Batch.ToRaylib(color), gpu.Texture(tex).Id, !Unlit(mat));
             DrawnLastFrame++;
         }
-    }
-
-    Texture2D TextureObjectOf(Material? mat)
-    {
-        var t = mat?.mainTexture;
-        return t == null ? White : gpu.Texture(t);
     }
 
     Texture2D White => new() { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -333,7 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var box = ref boxes[b];
                 var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Centre) * rig.Bones[box.Bone].LocalToWorld;
-                instanced.Add(cube, White, m, Batch.ToRaylib(colors[b]), true);
+                stream.Add(cube, m, Batch.ToRaylib(colors[b]), true);
             }
             DrawnLastFrame++;
         }
@@ -464,7 +463,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
         post.Dispose();
-        instanced.Dispose();
+        stream.Dispose();
         Raylib.MemFree(meshMaterial.Maps);
         gpu.Dispose();
         lit.Dispose();

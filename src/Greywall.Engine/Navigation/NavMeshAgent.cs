@@ -14,10 +14,10 @@ public sealed class NavMeshAgent : Behaviour
     const float ArriveEpsilon = 0.01f;
     // Steps between retries of a destination that had no path.
     const int RetrySteps = 25;
-    // Longest trail of provisional corners kept while a re-plan waits for budget.
-    const int MaxTrail = 48;
-    // A path grown longer than this by repairs of its end is planned afresh when the budget allows.
-    const int MaxRepairedCorners = 40;
+    // Most provisional corners a trail adds while a re-plan waits for budget.
+    const int MaxTrail = 32;
+    // A path whose end has been repaired this often is planned afresh when the budget allows.
+    const int MaxRepairs = 16;
 
     public float speed = 3.5f;
     public float acceleration = 8f;
@@ -49,9 +49,8 @@ public sealed class NavMeshAgent : Behaviour
     // Length and destination of the last full plan: a path that has followed a moving destination far from
     // there is planned afresh, since following every turn of it is rarely the short way.
     [NotCloned] float plannedLength;
+    [NotCloned] int repairs;
     [NotCloned] Vector3 plannedDest;
-    // Grows the node cap after a search was cut short, until a search gets through.
-    [NotCloned] int capScale;
 
     // Lifecycle -------------------------------------------------------------------------------------------
 
@@ -103,7 +102,7 @@ public sealed class NavMeshAgent : Behaviour
         get
         {
             Sync();
-            return Desired(transform.Position);
+            return Desired(Here);
         }
     }
 
@@ -126,7 +125,7 @@ public sealed class NavMeshAgent : Behaviour
         get
         {
             Sync();
-            return havePath ? path!.corners[next] : transform.Position;
+            return havePath ? path!.corners[next] : Here;
         }
     }
 
@@ -143,7 +142,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             if (system == null) return false;
             var g = system.CurrentGrid;
-            var p = transform.Position;
+            var p = Here;
             int c = g.CellOf(p.X, p.Z);
             return c >= 0 && g.region[c] != 0;
         }
@@ -158,12 +157,17 @@ public sealed class NavMeshAgent : Behaviour
         haveDestination = true;
         if (!IsActiveAndEnabled || system == null) return false;
         var grid = system.CurrentGrid;
+        if (havePath && path!.truncated && replanWanted)
+        {
+            // A full search is on its way; it aims at the destination it finds then.
+            return true;
+        }
         if (havePath && path!.gridVersion == system.GridVersion && (TryMoveEnd(grid, target) || TryRepairEnd(grid, target)))
         {
             if (NavPath.FlatDistance(target, plannedDest) > MathF.Max(2f, 0.25f * plannedLength)) replanWanted = true;
             return true;
         }
-        if (!havePath || system.CanReplan) return Replan(transform.Position);
+        if (!havePath || system.CanReplan) return Replan(Here);
         // Over budget: walk on, trailing the destination, and plan in a later step.
         Trail(grid, target);
         replanWanted = true;
@@ -195,7 +199,7 @@ public sealed class NavMeshAgent : Behaviour
     public bool CalculatePath(Vector3 target, NavPath result)
     {
         if (system == null) return false;
-        return system.CalculatePath(transform.Position, target, result) != NavPathStatus.Invalid;
+        return system.CalculatePath(Here, target, result) != NavPathStatus.Invalid;
     }
 
     // Path keeping ----------------------------------------------------------------------------------------
@@ -213,7 +217,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         var feet = new Vector3(from.X, from.Y - baseOffset, from.Z);
         system!.Abandon(this);
-        return AfterPlan(system.PlanFor(feet, dest, path!, Math.Max(1, capScale)));
+        return AfterPlan(system.PlanFor(feet, dest, path!));
     }
 
     internal bool WantsReplan => replanWanted && haveDestination && IsActiveAndEnabled;
@@ -221,10 +225,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Opens this agent's waiting re-plan on the system's sliced search.</summary>
     internal bool BeginSlice(NavPathFinder slicer, int maxNodes)
     {
-        var p = transform.Position;
+        var p = Here;
         sliceDest = dest;
-        int cap = (int)Math.Min((long)maxNodes * Math.Max(1, capScale), int.MaxValue);
-        if (slicer.Begin(new Vector3(p.X, p.Y - baseOffset, p.Z), dest, cap)) return true;
+        if (slicer.Begin(new Vector3(p.X, p.Y - baseOffset, p.Z), dest, maxNodes)) return true;
         // Nowhere to start from: keep what it has and try again later.
         replanWanted = false;
         retryIn = RetrySteps;
@@ -235,9 +238,17 @@ public sealed class NavMeshAgent : Behaviour
     internal void FinishSlice(NavPathFinder slicer, int gridVersion)
     {
         var status = slicer.Finish(path!);
-        path!.gridVersion = gridVersion;
-        if (!AfterPlan(status) || dest == sliceDest) return;
+        var pth = path!;
+        pth.gridVersion = gridVersion;
         var grid = system!.CurrentGrid;
+        if (status != NavPathStatus.Invalid && pth.count >= 2)
+        {
+            // The agent walked on while the search ran: start the path where it is now.
+            var p = Here;
+            if (grid.LineWalkable(p.X, p.Z, pth.corners[1].X, pth.corners[1].Z)) pth.Set(0, p);
+            else if (grid.LineWalkable(p.X, p.Z, pth.corners[0].X, pth.corners[0].Z)) pth.Prepend(p);
+        }
+        if (!AfterPlan(status) || dest == sliceDest) return;
         if (TryMoveEnd(grid, dest) || TryRepairEnd(grid, dest)) return;
         Trail(grid, dest);
         replanWanted = true;
@@ -260,13 +271,10 @@ public sealed class NavMeshAgent : Behaviour
         next = 1;
         plannedLength = path!.Length;
         plannedDest = dest;
-        if (path!.truncated)
-        {
-            capScale = Math.Min(Math.Max(1, capScale) * 4, 1 << 16);
-            replanWanted = true;
-        }
-        else capScale = 1;
-        Refresh(transform.Position, corridorCheck: false);
+        repairs = 0;
+        // Cut short by the cap of a plan made on the spot: a full search follows over the next steps.
+        if (path!.truncated) replanWanted = true;
+        Refresh(Here, corridorCheck: false);
         return true;
     }
 
@@ -276,7 +284,7 @@ public sealed class NavMeshAgent : Behaviour
         if (!havePath || system == null) return;
         int cc = transform.ChangeCount;
         if (cc == syncedChange && stamp == syncedStamp) return;
-        Refresh(transform.Position, corridorCheck: true);
+        Refresh(Here, corridorCheck: true);
     }
 
     void Refresh(Vector3 p, bool corridorCheck)
@@ -334,7 +342,7 @@ public sealed class NavMeshAgent : Behaviour
         if (fromHere)
         {
             // On the last leg: it now starts where the agent stands, which is where the line is checked from.
-            var p = transform.Position;
+            var p = Here;
             if (!grid.LineWalkable(p.X, p.Z, end.X, end.Y)) return false;
             pth.Set(last - 1, p);
         }
@@ -359,7 +367,7 @@ public sealed class NavMeshAgent : Behaviour
     bool TryRepairEnd(NavGrid grid, Vector3 target)
     {
         var pth = path!;
-        if (pth.count < 2 || pth.truncated || pth.count >= MaxTrail) return false;
+        if (pth.count < 2 || pth.truncated) return false;
         var tail = system!.Repair(pth.corners[pth.count - 1], target, pth.region);
         if (tail == null || tail.count < 2) return false;
         int last = pth.count - 1;
@@ -371,7 +379,7 @@ public sealed class NavMeshAgent : Behaviour
         pth.goalCell = tail.goalCell;
         pth.exact = tail.exact;
         pth.Status = tail.Status;
-        if (pth.count > MaxRepairedCorners) replanWanted = true;
+        if (++repairs > MaxRepairs) replanWanted = true;
         stamp++;
         return true;
     }
@@ -387,7 +395,7 @@ public sealed class NavMeshAgent : Behaviour
         if (trailFrom > pth.count) trailFrom = pth.count;
         // Tiny steps of the trail merge, so it stays short; a leg into the planned part is never moved unchecked.
         bool merge = last - 1 >= trailFrom && last > next && NavPath.FlatDistance(pth.corners[last - 1], p) < grid.CellSize;
-        if (merge || pth.count >= MaxTrail) pth.SetLast(p);
+        if (merge || pth.count - trailFrom >= MaxTrail) pth.SetLast(p);
         else pth.Add(p);
         pth.destCell = pth.goalCell = -1;
         pth.exact = false;
@@ -416,11 +424,8 @@ public sealed class NavMeshAgent : Behaviour
     {
         var sys = system!;
         var t = transform;
-        var p = t.Position;
-        if (!havePath && haveDestination && --retryIn <= 0)
-        {
-            if (Replan(p)) p = t.Position;
-        }
+        var p = Here;
+        if (!havePath && haveDestination && --retryIn <= 0) Replan(p);
         if (havePath) Sync();
 
         var desired = Desired(p);
@@ -467,7 +472,8 @@ public sealed class NavMeshAgent : Behaviour
             else { vel = Vector3.Zero; return p; }
         }
         if (to >= 0 && grid.region[to] != 0) np.Y = grid.HeightAt(np.X, np.Z, to) + baseOffset;
-        t.Position = np;
+        if (t.Parent == null) t.LocalPosition = np;
+        else t.Position = np;
         return np;
     }
 
@@ -484,10 +490,24 @@ public sealed class NavMeshAgent : Behaviour
     void Turn(Transform t, Vector3 facing, float dt)
     {
         float target = MathF.Atan2(facing.X, facing.Z) * Mathf.Rad2Deg;
-        var f = t.Forward;
+        var f = Vector3.Transform(Vector3.UnitZ, t.Parent == null ? t.LocalRotation : t.Rotation);
         float current = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
         float yaw = Mathf.MoveTowardsAngle(current, target, MathF.Max(0f, angularSpeed) * dt);
-        t.Rotation = Rotation.Euler(0f, yaw, 0f);
+        // Already facing that way and upright: leave the transform untouched.
+        if (MathF.Abs(Mathf.DeltaAngle(current, yaw)) < 1e-3f && MathF.Abs(f.Y) < 1e-6f) return;
+        var q = Rotation.Euler(0f, yaw, 0f);
+        if (t.Parent == null) t.LocalRotation = q;
+        else t.Rotation = q;
+    }
+
+    /// <summary>The object's position; a root object's is read without rebuilding its world matrix.</summary>
+    Vector3 Here
+    {
+        get
+        {
+            var t = transform;
+            return t.Parent == null ? t.LocalPosition : t.Position;
+        }
     }
 
     void WatchProgress(float dt)

@@ -71,6 +71,19 @@ public sealed class NavPath
             cumulative[i] = cumulative[i - 1] + FlatDistance(corners[i - 1], corners[i]);
     }
 
+    /// <summary>Puts a corner in front of the first one.</summary>
+    internal void Prepend(Vector3 p)
+    {
+        if (count == corners.Length)
+        {
+            Array.Resize(ref corners, count * 2);
+            Array.Resize(ref cumulative, count * 2);
+        }
+        Array.Copy(corners, 0, corners, 1, count);
+        count++;
+        Set(0, p);
+    }
+
     /// <summary>Keeps the first <paramref name="n"/> corners.</summary>
     internal void Truncate(int n) => count = Math.Min(count, Math.Max(0, n));
 

@@ -356,8 +356,9 @@ internal sealed class NavPathFinder
 
     /// <summary>
     /// Turns the cell path into corners. The cells where the path bends are the candidates; from each corner
-    /// the farthest candidate in a straight line is found, then the straight run after it is searched for the
-    /// farthest cell still in sight, which pulls the corner tight against what it goes round.
+    /// the farthest candidate in a straight line is searched for (galloping, then halving, so a long path
+    /// costs few line checks), then the straight run after it is searched for the farthest cell still in
+    /// sight, which pulls the corner tight against what it goes round.
     /// </summary>
     void Smooth(Vector3 from, int m, Vector2 end, NavPath path)
     {
@@ -394,8 +395,21 @@ internal sealed class NavPathFinder
         int at = 0; // first candidate not yet passed
         while (at < k)
         {
-            int j = at;
-            while (j + 1 < k && Visible(anchor, Point(bends[j + 1], m, endPoint))) j++;
+            // The farthest bend in sight: gallop ahead (1, 2, 4, ...) while in sight, then halve back.
+            int j = at, step = 1, fail = k;
+            while (j + step < k)
+            {
+                if (!Visible(anchor, Point(bends[j + step], m, endPoint))) { fail = j + step; break; }
+                j += step;
+                step *= 2;
+            }
+            int seen = j, unseen = fail - 1;
+            while (seen < unseen)
+            {
+                int mid = (seen + unseen + 1) >> 1;
+                if (Visible(anchor, Point(bends[mid], m, endPoint))) seen = mid; else unseen = mid - 1;
+            }
+            j = seen;
             int pick = bends[j];
             if (pick == m - 1 && !Visible(anchor, endPoint))
             {

@@ -32,10 +32,13 @@ public sealed class NavigationSystem : EngineSystem
     public NavBakeSettings Settings { get; } = new();
 
     /// <summary>
-    /// Cells one search may expand before it settles for the closest cell it reached. An agent whose search was
-    /// cut short plans again at once with four times the cap, and so on, so a long detour is still found.
+    /// Cells a plan made on the spot (an agent's first, or one for a destination that jumped) may expand. A
+    /// plan cut short by it leads toward the destination, and a full search follows over the next steps.
     /// </summary>
-    public int MaxExpandedNodes { get; set; } = 16384;
+    public int ImmediateNodes { get; set; } = 8192;
+
+    /// <summary>Cells one search spread over several steps, or a path query, may expand before it settles for the closest cell reached.</summary>
+    public int MaxExpandedNodes { get; set; } = 1 << 18;
 
     /// <summary>
     /// Cells expanded by full re-plans per fixed step on average, over all agents. A search that costs more
@@ -90,7 +93,7 @@ public sealed class NavigationSystem : EngineSystem
     NavGrid Install(NavGrid baked)
     {
         grid = baked;
-        finder = new NavPathFinder(baked, MaxExpandedNodes);
+        finder = new NavPathFinder(baked, ImmediateNodes);
         slicer = new NavPathFinder(baked, MaxExpandedNodes);
         sliceOwner = null;
         stale = false;
@@ -193,11 +196,10 @@ public sealed class NavigationSystem : EngineSystem
     internal bool CanReplan => balance > 0;
 
     /// <summary>Plans for an agent and charges the work to the budget.</summary>
-    internal NavPathStatus PlanFor(Vector3 from, Vector3 to, NavPath path, int capScale)
+    internal NavPathStatus PlanFor(Vector3 from, Vector3 to, NavPath path)
     {
-        var g = EnsureBaked();
-        int cap = (int)Math.Min((long)MaxExpandedNodes * Math.Max(1, capScale), Math.Max(1, g.CellCount));
-        var status = finder!.Plan(from, to, path, cap);
+        EnsureBaked();
+        var status = finder!.Plan(from, to, path, Math.Max(1, ImmediateNodes));
         path.gridVersion = GridVersion;
         int work = finder.LastWork + 1;
         balance -= work;
@@ -237,7 +239,7 @@ public sealed class NavigationSystem : EngineSystem
             {
                 var next = NextWanting();
                 if (next == null) return;
-                if (!next.BeginSlice(slicer!, MaxExpandedNodes)) continue;
+                if (!next.BeginSlice(slicer!, Math.Max(1, MaxExpandedNodes))) continue;
                 sliceOwner = next;
                 int resolve = slicer!.LastWork + 1;
                 allowance -= resolve; balance -= resolve; workThisStep += resolve;

@@ -133,6 +133,8 @@ public sealed partial class PhysicsSystem
         // Mass and centre stay as they were: shifting them every frame would break standing contacts.
         c.shape!.Translation = (c.relPos - rb.com).ToJ();
         c.shape.Transformation = c.relRot.ToMatrix();
+        // A solid part that moved may now touch something the sleeping body would not notice.
+        if (!c.isTrigger && !rb.body!.IsActive) rb.body.SetActivationState(true);
     }
 
     /// <summary>

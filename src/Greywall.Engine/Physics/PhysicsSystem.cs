@@ -33,7 +33,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
     readonly List<CharacterJoint> joints = new();
     readonly List<CharacterJoint> pendingJoints = new();
     readonly List<Collider> scratchColliders = new();
-    readonly List<Rigidbody> scratchBodies = new();
     int nextColliderId = 1;
     bool orderDirty;
 
@@ -116,7 +115,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         c.registered = true;
         if (c.id == 0) c.id = nextColliderId++;
         // Made here so the first contact does not allocate inside a step.
-        c.pairs ??= new List<PairRecord>(2);
+        c.pairs ??= new List<PairRecord>(4);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         Home(c);
@@ -273,7 +272,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         rb.syncedChange = t.ChangeCount;
         rb.wasActive = true;
         rb.depth = DepthOf(t);
-        rb.listIndex = bodies.Count;
         bodies.Add(rb);
         orderDirty = true;
 
@@ -465,12 +463,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     void TearDown(CharacterJoint j)
     {
-        // The constraints go first so the event handler does not queue another build.
-        var s = j.socket; var c = j.cone; var t = j.twist;
+        RemoveConstraint(j.twist);
+        RemoveConstraint(j.cone);
+        RemoveConstraint(j.socket);
         j.socket = null; j.cone = null; j.twist = null;
-        if (t != null && t.IsValid) jworld.Remove(t);
-        if (c != null && c.IsValid) jworld.Remove(c);
-        if (s != null && s.IsValid) jworld.Remove(s);
         if (j.builtOwn != null && j.builtConnected != null)
         {
             j.builtOwn.noCollide?.Remove(j.builtConnected);
@@ -478,6 +474,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         }
         j.builtOwn = null;
         j.builtConnected = null;
+    }
+
+    void RemoveConstraint(Constraint? c)
+    {
+        if (c == null || !c.IsValid) return;
+        // Untagged first: removing it on purpose must not queue a rebuild.
+        c.Tag = null;
+        jworld.Remove(c);
     }
 
     /// <summary>Builds the joint once its own body (and the connected one, when set) take part.</summary>

@@ -22,18 +22,18 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal List<Collider>? colliders;
     [NotCloned] internal List<Rigidbody>? noCollide;
     [NotCloned] internal Vector3 com;
-    [NotCloned] internal int syncedChange, depth, listIndex;
+    [NotCloned] internal int syncedChange, depth;
     [NotCloned] internal bool wasActive, hasMoveTarget, hasRotateTarget;
     [NotCloned] internal Vector3 movePosition;
     [NotCloned] internal Quaternion moveRotation;
 
+    /// <summary>Kilograms; values below 1e-4 (or not a number) count as 1e-4.</summary>
     public float mass
     {
         get => massValue;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "mass must be positive");
-            massValue = value;
+            massValue = value >= 1e-4f && value < float.PositiveInfinity ? value : (value == float.PositiveInfinity ? 1e9f : 1e-4f);
             if (body != null) system!.RebuildMass(this);
         }
     }
@@ -53,13 +53,25 @@ public sealed class Rigidbody : Behaviour
             body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             body.AllowedMotion = AllowedMotion;
             if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-            syncedChange = transform.ChangeCount;
+            // Let go where the transform is now (an animated bone), not where the last step left it.
+            else system!.PlaceBody(this);
             body.SetActivationState(true);
             wasActive = true;
         }
     }
 
-    public bool useGravity { get => gravityValue; set { gravityValue = value; if (body != null) body.AffectedByGravity = value; } }
+    public bool useGravity
+    {
+        get => gravityValue;
+        set
+        {
+            if (gravityValue == value) return;
+            gravityValue = value;
+            if (body == null) return;
+            body.AffectedByGravity = value;
+            body.SetActivationState(true);
+        }
+    }
 
     /// <summary>Off: the body's colliders neither collide nor report triggers; the body still moves.</summary>
     public bool detectCollisions

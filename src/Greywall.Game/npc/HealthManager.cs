@@ -2,7 +2,7 @@ using Greywall.Engine;
 
 namespace Greywall.Game.Npc;
 
-/// <summary>A guard's health; its health bar and the player's takedowns read it.</summary>
+/// <summary>A guard's health; its health bar and the player's takedowns read it, <see cref="EnemyAI_Alternate.GetHit"/> lowers it.</summary>
 public class HealthManager : Behaviour
 {
     /// <summary>Set to <see cref="health"/> when the behaviour starts.</summary>

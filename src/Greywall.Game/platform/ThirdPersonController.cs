@@ -10,7 +10,8 @@ namespace Greywall.Game.Platform;
 
 /// <summary>
 /// The player's third-person character controller. It moves the character as a physics body from the
-/// "Horizontal" and "Vertical" axes relative to the camera (walking, running, crouching), owns its health
+/// "Horizontal" and "Vertical" axes relative to the camera (walking, running, crouching on the "Crouch"
+/// button), owns its health
 /// with recovery after a delay, takes damage, drives the character's animator and runs on its own time scale,
 /// which freezes the character alone. The animation operations act only while the base layer is in the
 /// states each one lists.
@@ -142,11 +143,8 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     protected override void Update()
     {
         float dt = Time.deltaTime * timeScale;
-        if (timeScale > 0f && !dead)
-        {
-            if (Input.GetButtonDown("Walk")) walkOnly = !walkOnly;
-            if (Input.GetButtonDown("Crouch") && !lockMovement) isCrouching = !isCrouching;
-        }
+        // Walking and running are toggled by the HUD's walk button through the level manager.
+        if (ButtonDown("Crouch")) ToggleCrouch();
 
         if (!dead && currentHealth <= 0f) Die();
         if (!dead && currentHealth < maxHealth && dt > 0f)
@@ -168,6 +166,15 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
         // A hit reaction that has started needs no second start.
         if (recoilLayer >= 0 && a.GetInteger("Recoil_ID") != 0 && a.GetCurrentAnimatorStateInfo(recoilLayer).IsName("Recoil"))
             a.SetInteger("Recoil_ID", 0);
+    }
+
+    /// <summary>A named button went down this frame; read key by key, which allocates nothing each frame.</summary>
+    bool ButtonDown(string button)
+    {
+        var input = World.Input;
+        if (!input.Bindings.Buttons.TryGetValue(button, out var keys)) return false;
+        for (int i = 0; i < keys.Count; i++) if (input.GetKeyDown(keys[i])) return true;
+        return false;
     }
 
     void Die()
@@ -210,6 +217,12 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     }
 
     public void PauseGame(int time) => timeScale = time;
+
+    /// <summary>The crouch control: the "Crouch" button, or a HUD button that does not bind that key.</summary>
+    public void ToggleCrouch()
+    {
+        if (timeScale > 0f && !dead && !lockMovement) isCrouching = !isCrouching;
+    }
 
     // Animation operations -------------------------------------------------------------------------------
 

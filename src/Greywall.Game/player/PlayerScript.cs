@@ -13,7 +13,7 @@ namespace Greywall.Game.Players;
 /// <summary>
 /// The game's own behaviour on the player character, beside the third-person controller: takedowns of the
 /// guard in the interaction sensor, carrying crates and bodies, swimming, the blocked-area warning and the
-/// state of the two weapon sets. The weapon operations live in their own part of the class.
+/// state of the two weapon sets, whose operations come with the weapons work.
 /// </summary>
 public partial class PlayerScript : Behaviour
 {
@@ -73,7 +73,7 @@ public partial class PlayerScript : Behaviour
         gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         _transform = transform;
         Host.cursorVisible = true;
-        if (uicontroller != null) PWBM = ByName.Read<PlayerWeaponButtonManager?>(uicontroller, "PWBM", null);
+        if (uicontroller != null) PWBM = uicontroller.PWBM;
     }
 
     protected override void OnEnable()

@@ -216,7 +216,7 @@ public sealed class NavMeshAgentTests : IDisposable
         var grid = w.Bake();
         const int budget = 600;
         w.Nav.ReplanBudget = budget;
-        w.Nav.MaxExpandedNodes = 4000;
+        w.Nav.ImmediateNodes = 4000;
 
         var agents = new NavMeshAgent[count];
         for (int i = 0; i < count; i++)
@@ -261,12 +261,24 @@ public sealed class NavMeshAgentTests : IDisposable
     {
         // A long wall forces a detour far larger than the node cap allows in one search.
         w.Floor(0, 0, 40, 20).Box(20, 1, 8, 1, 2, 16).Bake();
-        w.Nav.MaxExpandedNodes = 300;
+        w.Nav.ImmediateNodes = 300;
+        w.Nav.ReplanBudget = 200;
         var agent = w.Agent(new Vector3(15, 0, 2), speed: 5f);
         var goal = new Vector3(25, 0, 2);
 
         agent.SetDestination(goal);
         Assert.Equal(NavPathStatus.Partial, agent.pathStatus);
+        int steps = 0;
+        while (agent.pathStatus != NavPathStatus.Complete && steps < 100)
+        {
+            w.Steps(1);
+            // The first step also carries the plan made on the spot.
+            int bound = 200 + 16 + (steps == 0 ? 300 + 16 : 0);
+            Assert.True(w.Nav.LastStepWork <= bound, $"step {steps} expanded {w.Nav.LastStepWork} cells");
+            steps++;
+        }
+        // The full search went on a little each step and took over once done.
+        Assert.InRange(steps, 2, 99);
         for (int i = 0; i < 1500 && NavWorld.Flat(agent.transform.Position, goal) > 0.05f; i++) w.Steps(1);
 
         Assert.True(NavWorld.Flat(agent.transform.Position, goal) <= 0.05f, $"ended at {agent.transform.Position}");

@@ -117,3 +117,79 @@ public sealed class NavigationSystemTests : IDisposable
         Assert.Equal(12f, agent.transform.Position.X, 2);
     }
 }
+
+public sealed class NavColliderBakeTests : IDisposable
+{
+    readonly NavWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    static GameObject Static<T>(string name, Vector3 at) where T : Physics.Collider, new()
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        go.AddComponent<T>();
+        return go;
+    }
+
+    [Theory]
+    [InlineData("static box", false)]
+    [InlineData("static sphere", false)]
+    [InlineData("static capsule", false)]
+    [InlineData("trigger box", true)]
+    [InlineData("box on a rigid body", true)]
+    [InlineData("disabled box", true)]
+    public void Static_solid_colliders_block_and_the_rest_do_not(string kind, bool walkable)
+    {
+        // The ground is a static box 20 x 1 x 20 whose top, at y 0, is the floor.
+        var ground = Static<Physics.BoxCollider>("Ground", new Vector3(10, -0.5f, 10));
+        ground.GetComponent<Physics.BoxCollider>()!.size = new Vector3(20, 1, 20);
+        var at = new Vector3(10, 1, 10);
+        switch (kind)
+        {
+            case "static sphere": Static<Physics.SphereCollider>("Rock", at).GetComponent<Physics.SphereCollider>()!.radius = 1f; break;
+            case "static capsule": Static<Physics.CapsuleCollider>("Post", at); break;
+            default:
+            {
+                var box = Static<Physics.BoxCollider>("Crate", at).GetComponent<Physics.BoxCollider>()!;
+                box.size = new Vector3(2, 2, 2);
+                if (kind == "trigger box") box.isTrigger = true;
+                if (kind == "box on a rigid body") box.gameObject.AddComponent<Physics.Rigidbody>();
+                if (kind == "disabled box") box.Enabled = false;
+                break;
+            }
+        }
+
+        var grid = w.Nav.Bake();
+
+        Assert.True(grid.TryGetCell(new Vector3(10.6f, 0, 10.1f), out int x, out int z));
+        Assert.True(grid.TryGetCell(new Vector3(2, 0, 2), out int ox, out int oz));
+        Assert.Equal(0f, grid.FloorHeight(ox, oz), 4);
+        bool reachable = grid.IsWalkable(x, z) && grid.RegionAt(x, z) == grid.RegionAt(ox, oz);
+        Assert.Equal(walkable, reachable);
+    }
+
+    [Fact]
+    public void An_agent_walks_round_a_turned_static_wall_baked_from_its_collider()
+    {
+        var ground = Static<Physics.BoxCollider>("Ground", new Vector3(10, -0.5f, 10));
+        ground.GetComponent<Physics.BoxCollider>()!.size = new Vector3(20, 1, 20);
+        var wall = Static<Physics.BoxCollider>("Wall", new Vector3(10, 1, 10));
+        wall.GetComponent<Physics.BoxCollider>()!.size = new Vector3(12, 2, 0.5f);
+        wall.Transform.Rotation = Rotation.Euler(0, 45, 0);
+
+        // Turned 45 degrees, the wall lies along x + z = 20, right across the straight way.
+        var agent = w.Agent(new Vector3(6, 0, 6));
+        var goal = new Vector3(14, 0, 14);
+        agent.SetDestination(goal);
+        Assert.True(agent.remainingDistance > 15f, $"remaining {agent.remainingDistance}");
+        var collider = wall.GetComponent<Physics.BoxCollider>()!;
+        for (int i = 0; i < 800 && agent.remainingDistance > 0.01f; i++)
+        {
+            w.Steps(1);
+            var probe = agent.transform.Position with { Y = 1 };
+            Assert.True(Vector3.Distance(collider.ClosestPoint(probe), probe) >= 0.3f - 0.125f - 0.01f, $"too close to the wall at {probe}");
+        }
+        Assert.True(NavWorld.Flat(agent.transform.Position, goal) < 0.05f);
+    }
+}

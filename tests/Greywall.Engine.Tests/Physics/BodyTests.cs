@@ -74,6 +74,65 @@ public sealed class BodyTests : IDisposable
         AssertNear(new Vector3(expected, 0, 0), rb.velocity, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_torque_impulse_spins_a_ball_by_its_inertia(bool relative)
+    {
+        var ball = scene.Sphere("Ball", Vector3.Zero, 0.5f);
+        ball.transform.Rotation = Rotation.Euler(90, 0, 0);
+        var rb = PhysicsScene.Body(ball, gravity: false, mass: 2f);
+        rb.angularDrag = 0f;
+
+        // A solid ball: I = 2/5 m r² = 0.2. Local +Z is world -Y after the tilt.
+        if (relative) rb.AddRelativeTorque(new Vector3(0, 0, -1), ForceMode.Impulse);
+        else rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
+        scene.Steps(1);
+
+        AssertNear(new Vector3(0, 5, 0), rb.angularVelocity, 1e-3f);
+        Assert.True(Rotation.Angle(Rotation.Euler(90, 0, 0), ball.transform.Rotation) > 5f, "the transform turns");
+    }
+
+    [Fact]
+    public void An_explosion_pushes_away_and_fades_with_distance()
+    {
+        var near = PhysicsScene.Body(scene.Sphere("Near", new Vector3(2, 0, 0), 0.5f), gravity: false);
+        var far = PhysicsScene.Body(scene.Sphere("Far", new Vector3(0, 0, 3.5f), 0.5f), gravity: false);
+        var outside = PhysicsScene.Body(scene.Sphere("Outside", new Vector3(-6, 0, 0), 0.5f), gravity: false);
+
+        foreach (var rb in new[] { near, far, outside })
+            rb.AddExplosionForce(10f, Vector3.Zero, 5f, 0f, ForceMode.VelocityChange);
+
+        // Measured to the nearest surface point: 1.5 and 3 away from the blast of radius 5.
+        AssertNear(new Vector3(10f * (1f - 1.5f / 5f), 0, 0), near.velocity, 1e-3f);
+        AssertNear(new Vector3(0, 0, 10f * (1f - 3f / 5f)), far.velocity, 1e-3f);
+        Assert.Equal(Vector3.Zero, outside.velocity);
+    }
+
+    [Fact]
+    public void Letting_go_of_a_kinematic_body_drops_it_from_where_its_transform_is_and_gravity_wakes_sleepers()
+    {
+        scene.Floor();
+        var bone = scene.Box("Bone", new Vector3(0, 2, 0), Vector3.One * 0.3f);
+        var rb = PhysicsScene.Body(bone, kinematic: true);
+        scene.Steps(2);
+        bone.transform.Position = new Vector3(1, 3, 0);
+        rb.isKinematic = false;
+        AssertNear(new Vector3(1, 3, 0), rb.position, 1e-4f);
+        scene.Steps(100);
+        AssertNear(new Vector3(1, 0.14f, 0), bone.transform.Position, 0.02f);
+
+        var floater = scene.Sphere("Floater", new Vector3(5, 2, 0), 0.5f);
+        var fb = PhysicsScene.Body(floater, gravity: false);
+        scene.Steps(1);
+        fb.Sleep();
+        scene.Steps(5);
+        Assert.True(fb.IsSleeping());
+        fb.useGravity = true;
+        scene.Steps(25);
+        Assert.True(floater.transform.Position.Y < 1.5f, $"floater at {floater.transform.Position}");
+    }
+
     [Fact]
     public void A_rotation_locked_capsule_stays_upright_when_struck_off_centre()
     {

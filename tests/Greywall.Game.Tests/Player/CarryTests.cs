@@ -1,6 +1,8 @@
 using System.Numerics;
 using Greywall.Engine;
+using Greywall.Engine.Animation;
 using Greywall.Engine.Physics;
+using Greywall.Engine.UI;
 using Greywall.Game.Level;
 using Greywall.Game.Vehicles;
 
@@ -131,6 +133,9 @@ public sealed class CarryTests
     {
         using var stage = new PlayerStage();
         stage.World.MakeCurrent();
+        var action = new GameObject("Action").AddComponent<Button>();
+        action.gameObject.SetActive(false);
+        stage.Sensor.Action_button = action;
         var barrel = new GameObject("Barrel");
         barrel.Transform.Position = new Vector3(0f, 0.3f, 0.8f);
         barrel.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
@@ -139,18 +144,47 @@ public sealed class CarryTests
         Assert.Equal(SpecialAttackZoneScript.InteractionType.None, stage.Sensor.interactionType);
         barrel.Transform.Position = new Vector3(-20f, 0.3f, 0f);
 
+        Assert.False(action.gameObject.ActiveSelf);
         var crate = Carryable(stage, "D_Box", "Untagged");
         crate.GetComponent<Rigidbody>()!.isKinematic = true;
         Assert.Equal(SpecialAttackZoneScript.InteractionType.allowPick, stage.Sensor.interactionType);
+        Assert.True(action.gameObject.ActiveSelf);
 
         crate.Transform.Position = new Vector3(20f, 0.3f, 0f);
         stage.Host.RunSeconds(0.1f);
         Assert.Equal(SpecialAttackZoneScript.InteractionType.None, stage.Sensor.interactionType);
         Assert.Null(stage.Sensor.currentTarget_Dynamic);
+        Assert.False(action.gameObject.ActiveSelf);
 
         stage.Controller.isCrouching = true;
         crate.Transform.Position = new Vector3(0f, 0.3f, 0.8f);
         stage.Host.RunSeconds(0.1f);
         Assert.Equal(SpecialAttackZoneScript.InteractionType.None, stage.Sensor.interactionType);
     }
+
+    [Fact]
+    public void Carrying_a_body_puts_the_hands_on_their_targets_and_dropping_releases_the_right_hand()
+    {
+        using var stage = new PlayerStage();
+        var ik = stage.Player.GetComponent<VehiclePlayerAnimator>()!;
+        var grip = new GameObject("Grip");
+        grip.Transform.Position = new Vector3(0.2f, 1.3f, 0.4f);
+        ik.IKPoints.Hand_Right = grip.Transform;
+        var body = Carryable(stage, "Body", "Human");
+
+        stage.Script.DynamicActionButton();
+        stage.Host.Frame();
+        var right = stage.Animator.GetIKGoal(AvatarIKGoal.RightHand);
+        Near(grip.Transform.Position, right.Position);
+        Assert.Equal((1f, 1f), (right.PositionWeight, right.RotationWeight));
+        Assert.Equal(1f, stage.Animator.GetIKGoal(AvatarIKGoal.LeftHand).PositionWeight);
+        // Only the hands: the feet are left to the animation.
+        Assert.Equal(0f, stage.Animator.GetIKGoal(AvatarIKGoal.LeftFoot).PositionWeight);
+
+        stage.Script.DynamicActionButton();
+        stage.Host.Frame();
+        Assert.Equal((0f, 0f), (stage.Animator.GetIKGoal(AvatarIKGoal.RightHand).PositionWeight, stage.Animator.GetIKGoal(AvatarIKGoal.RightHand).RotationWeight));
+        Assert.Null(body.Transform.Parent);
+    }
 }
+

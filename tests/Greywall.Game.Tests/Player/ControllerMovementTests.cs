@@ -64,7 +64,7 @@ public sealed class ControllerMovementTests
     }
 
     [Fact]
-    public void Shift_toggles_walking_and_C_toggles_the_crouch_with_its_own_speed_and_state()
+    public void The_walk_button_and_C_switch_between_running_walking_and_crouching_each_with_its_speed_and_state()
     {
         using var stage = new PlayerStage();
         var c = stage.Controller;
@@ -80,11 +80,12 @@ public sealed class ControllerMovementTests
             return d;
         }
 
-        stage.Host.Tap(Key.LeftShift);
+        stage.Manager.Player_WalkRun();
         Assert.True(c.walkOnly);
         Assert.InRange(Speed(), c.walkSpeed * 0.8f, c.walkSpeed * 1.05f);
+        Assert.InRange(stage.Animator.GetFloat("InputMagnitude"), 0f, 0.5f);
 
-        stage.Host.Tap(Key.LeftShift);
+        stage.Manager.Player_WalkRun();
         Assert.False(c.walkOnly);
 
         stage.Host.Tap(Key.C);
@@ -94,8 +95,10 @@ public sealed class ControllerMovementTests
         Assert.InRange(Speed(), c.crouchSpeed * 0.8f, c.crouchSpeed * 1.05f);
 
         stage.Host.Tap(Key.C);
+        Assert.False(c.isCrouching);
         stage.Host.RunSeconds(0.5f);
         Assert.Equal("Free Movement", stage.BaseState);
+        Assert.InRange(Speed(), c.runningSpeed * 0.75f, c.runningSpeed * 1.05f);
     }
 
     [Fact]
@@ -127,5 +130,31 @@ public sealed class ControllerMovementTests
         stage.Controller.PauseGame(1);
         stage.Host.RunSeconds(0.5f);
         Assert.True(Flat(stage.Player.Transform.Position - frozenAt).Length() > 1f);
+    }
+
+    [Fact]
+    public void Running_in_circles_through_water_allocates_nothing_per_frame()
+    {
+        using var stage = new PlayerStage();
+        stage.World.MakeCurrent();
+        var pool = new GameObject("Pool") { Tag = "Water" };
+        pool.Transform.Position = new Vector3(20f, 0.25f, 0f);
+        pool.AddComponent<BoxCollider>().size = new Vector3(30f, 0.5f, 30f);
+        var rb = stage.Player.GetComponent<Rigidbody>()!;
+        rb.position = new Vector3(20f, 0.52f, 0f);
+        stage.Host.RunSeconds(1f);
+        Assert.Equal(1f, stage.Animator.GetFloat("Swim"));
+        // Axes set in code: held keys cost the input poll an allocation of its own.
+        stage.World.Input.SetAxisOverride("Vertical", 1f);
+        stage.World.Input.SetAxisOverride("Mouse X", 0.5f);
+        stage.Host.RunSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        stage.Host.RunFrames(240);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
+
+        Assert.Equal(0, perFrame);
+        Assert.Equal(1f, stage.Animator.GetFloat("Swim"));
+        Assert.True(Flat(rb.velocity).Length() > 1f);
     }
 }

@@ -3,6 +3,7 @@ using Greywall.Engine;
 using Greywall.Engine.Animation;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Physics;
+using Greywall.Engine.UI;
 using Greywall.Game.Npc;
 
 namespace Greywall.Game.Tests.Players;
@@ -162,4 +163,29 @@ public sealed class TakedownTests
         // A dead player takes nobody down.
         Assert.False(stage.Animator.GetBool("KnockOut") || stage.Animator.GetBool("CounterKnockOut"));
     }
+
+    [Fact]
+    public void The_special_attack_button_is_usable_only_while_a_guard_is_in_reach()
+    {
+        using var stage = new PlayerStage();
+        stage.World.MakeCurrent();
+        var button = new GameObject("Special").AddComponent<Button>();
+        button.interactable = false;
+        stage.Sensor.Special_button = button;
+        var walker = stage.Guard(new Vector3(0f, 0f, 1.2f), 0f, name: "Walker");
+        walker.Tag = "Pedestrian";
+        stage.Host.RunSeconds(0.2f);
+        Assert.False(button.interactable);
+        walker.Transform.Position = new Vector3(30f, 0f, 0f);
+
+        var guard = stage.Guard(new Vector3(0f, 0f, 1.2f), 0f);
+        stage.Host.RunUntil(() => stage.Sensor.currentTarget == guard, 2f);
+        Assert.True(button.interactable);
+
+        guard.Transform.Position = new Vector3(-30f, 0f, 0f);
+        stage.Host.RunSeconds(0.2f);
+        Assert.Null(stage.Sensor.currentTarget);
+        Assert.False(button.interactable);
+    }
 }
+
