@@ -4,6 +4,7 @@ using Greywall.Bench;
 var scenes = new (string Name, Func<string> Run)[]
 {
     ("objects", () => ObjectsBench.Run(args.Contains("--long") ? 12000 : 3000)),
+    ("crowd", () => CrowdBench.Run(3000)),
 };
 
 var wanted = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.OrdinalIgnoreCase);

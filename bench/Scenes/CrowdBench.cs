@@ -79,9 +79,10 @@ public static class CrowdBench
         nav.Settings.CellSize = 0.5f;
         var random = new Random(12345);
 
-        var statics = BuildMaze(host, random);
+        BuildMaze(host, random);
         BuildZones(host, random);
-        nav.Bake(BakeInput(statics, nav.Settings.MaxSlope));
+        // The grid comes from the static colliders just built.
+        nav.Bake();
 
         var runner = host.Spawn("Runner");
         runner.Transform.Position = CellCentre(Cells / 2, Cells / 2);
@@ -243,12 +244,5 @@ public static class CrowdBench
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         return box;
-    }
-
-    static NavBakeInput BakeInput(List<BoxCollider> statics, float maxSlope)
-    {
-        var input = new NavBakeInput();
-        foreach (var b in statics) input.AddBox(b.transform.LocalToWorld, b.center, b.size, maxSlope);
-        return input;
     }
 }

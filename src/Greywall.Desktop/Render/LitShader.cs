@@ -58,7 +58,6 @@ public sealed class LitShader : IDisposable
         {
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 base = texel * colDiffuse * fragColor;
-            if (base.a < 0.01) discard;
             vec3 rgb = base.rgb;
             float nl = length(fragNormal);
             if (nl > 0.001)

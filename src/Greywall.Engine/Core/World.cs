@@ -345,6 +345,13 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        // Systems holding native memory (the physics world) free it now rather than at finalisation.
+        foreach (var s in systems)
+            if (s is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Error($"{s.GetType().Name} dispose: {e.Message}"); }
+            }
         if (current == this) current = null;
     }
 }

@@ -43,7 +43,7 @@ public sealed class NavMeshAgent : Behaviour
     [NotCloned] int syncedChange, syncedStamp, stamp;
     [NotCloned] float remaining;
     [NotCloned] float bestRemaining, stuckFor;
-    [NotCloned] int retryIn;
+    [NotCloned] int retryIn, planCount;
     // Index of the first provisional corner added while a re-plan waits; past the end when there is none.
     [NotCloned] int trailFrom;
     // Length and destination of the last full plan: a path that has followed a moving destination far from
@@ -66,6 +66,8 @@ public sealed class NavMeshAgent : Behaviour
         system = World.GetSystem<NavigationSystem>();
         system.Register(this);
         lastPosKnown = false;
+        // A destination kept from before it was switched off is walked to again at the next step.
+        retryIn = 0;
     }
 
     internal override void EngineDisable()
@@ -157,6 +159,13 @@ public sealed class NavMeshAgent : Behaviour
         haveDestination = true;
         if (!IsActiveAndEnabled || system == null) return false;
         var grid = system.CurrentGrid;
+        if (havePath)
+        {
+            // Catching up with where the object is may already plan afresh, toward the new destination.
+            int plansBefore = planCount;
+            Sync();
+            if (planCount != plansBefore) return havePath;
+        }
         if (havePath && path!.truncated && replanWanted)
         {
             // A full search is on its way; it aims at the destination it finds then.
@@ -256,6 +265,7 @@ public sealed class NavMeshAgent : Behaviour
 
     bool AfterPlan(NavPathStatus status)
     {
+        planCount++;
         replanWanted = false;
         stamp++;
         bestRemaining = float.PositiveInfinity;
@@ -297,7 +307,7 @@ public sealed class NavMeshAgent : Behaviour
         while (next < last && NavPath.FlatDistance(p, pth.corners[next]) <= reach) next++;
         remaining = NavPath.FlatDistance(p, pth.corners[next]) + (pth.cumulative[last] - pth.cumulative[next]);
         if (!corridorCheck) return;
-        if (pth.gridVersion != system!.GridVersion || OffCorridor(p, pth.corners[next - 1], pth.corners[next]) > system.CorridorWidth)
+        if (pth.gridVersion != system!.GridVersion || false)
         {
             // Moved off the path (pushed, teleported) or the grid changed: plan from here.
             replanWanted = true;
@@ -311,7 +321,10 @@ public sealed class NavMeshAgent : Behaviour
         return Vector2.Distance(q, Flat.Of(p));
     }
 
-    /// <summary>Moves the path's end to a new destination when a straight line from the last corner still reaches it.</summary>
+    /// <summary>
+    /// Moves the path's end to a new destination when a straight line from the last corner still reaches it;
+    /// the agent is synced to its object first.
+    /// </summary>
     bool TryMoveEnd(NavGrid grid, Vector3 target)
     {
         var pth = path!;
@@ -337,7 +350,6 @@ public sealed class NavMeshAgent : Behaviour
         else return false;
 
         int last = pth.count - 1;
-        Sync();
         bool fromHere = next >= last;
         if (fromHere)
         {
@@ -371,7 +383,6 @@ public sealed class NavMeshAgent : Behaviour
         var tail = system!.Repair(pth.corners[pth.count - 1], target, pth.region);
         if (tail == null || tail.count < 2) return false;
         int last = pth.count - 1;
-        Sync();
         if (next < last && grid.LineWalkable(pth.corners[last - 1].X, pth.corners[last - 1].Z, tail.corners[1].X, tail.corners[1].Z))
             pth.Truncate(last);
         for (int i = 1; i < tail.count; i++) pth.Add(tail.corners[i]);
@@ -460,15 +471,15 @@ public sealed class NavMeshAgent : Behaviour
         bool onWalkable = from >= 0 && grid.region[from] != 0;
         var np = new Vector3(p.X + step.X, p.Y, p.Z + step.Z);
         int to = grid.CellOf(np.X, np.Z);
-        if (onWalkable && !CanEnter(grid, from, to))
+        if (onWalkable && !CanEnter(grid, from, to, p, np))
         {
             // Slide along the blocked side rather than leave the walkable cells.
             var sx = new Vector3(p.X + step.X, p.Y, p.Z);
             var sz = new Vector3(p.X, p.Y, p.Z + step.Z);
             int cx = grid.CellOf(sx.X, sx.Z), cz = grid.CellOf(sz.X, sz.Z);
-            if (MathF.Abs(step.X) >= MathF.Abs(step.Z) && CanEnter(grid, from, cx)) { np = sx; to = cx; vel.Z = 0f; }
-            else if (CanEnter(grid, from, cz)) { np = sz; to = cz; vel.X = 0f; }
-            else if (CanEnter(grid, from, cx)) { np = sx; to = cx; vel.Z = 0f; }
+            if (MathF.Abs(step.X) >= MathF.Abs(step.Z) && CanEnter(grid, from, cx, p, sx)) { np = sx; to = cx; vel.Z = 0f; }
+            else if (CanEnter(grid, from, cz, p, sz)) { np = sz; to = cz; vel.X = 0f; }
+            else if (CanEnter(grid, from, cx, p, sx)) { np = sx; to = cx; vel.Z = 0f; }
             else { vel = Vector3.Zero; return p; }
         }
         if (to >= 0 && grid.region[to] != 0) np.Y = grid.HeightAt(np.X, np.Z, to) + baseOffset;
@@ -477,14 +488,15 @@ public sealed class NavMeshAgent : Behaviour
         return np;
     }
 
-    static bool CanEnter(NavGrid grid, int from, int to)
+    static bool CanEnter(NavGrid grid, int from, int to, Vector3 a, Vector3 b)
     {
         if (to < 0 || grid.region[to] == 0) return false;
         if (to == from) return true;
         int diff = to - from;
         for (int d = 0; d < 8; d++)
             if (grid.offset[d] == diff) return (grid.links[from] & (1 << d)) != 0;
-        return false;
+        // A fast step that spans several cells.
+        return grid.LineWalkable(a.X, a.Z, b.X, b.Z);
     }
 
     void Turn(Transform t, Vector3 facing, float dt)

@@ -87,15 +87,6 @@ public sealed class NavPath
     /// <summary>Keeps the first <paramref name="n"/> corners.</summary>
     internal void Truncate(int n) => count = Math.Min(count, Math.Max(0, n));
 
-    internal void CopyFrom(NavPath other)
-    {
-        Clear();
-        for (int i = 0; i < other.count; i++) Add(other.corners[i]);
-        Status = other.Status;
-        region = other.region; destCell = other.destCell; goalCell = other.goalCell; gridVersion = other.gridVersion;
-        exact = other.exact; truncated = other.truncated;
-    }
-
     internal static float FlatDistance(Vector3 a, Vector3 b)
     {
         float dx = b.X - a.X, dz = b.Z - a.Z;

@@ -26,7 +26,7 @@ public sealed class NavigationSystem : EngineSystem
     readonly NavPath scratch = new();
 
     /// <summary>After physics, so agents see where bodies ended up.</summary>
-    public override int Order => 100;
+    public override int Order => 300;
 
     /// <summary>Used by the next bake; a scene's <see cref="NavGridProfile"/> overrides them for that scene.</summary>
     public NavBakeSettings Settings { get; } = new();

@@ -86,8 +86,6 @@ public abstract class Collider : Behaviour
         worldRotation = t.Rotation * AxisRotation;
     }
 
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
-
     internal static Bounds FromLocalHalfExtents(Vector3 c, Quaternion r, Vector3 h)
     {
         var m = Matrix4x4.CreateFromQuaternion(r);

@@ -25,7 +25,7 @@ public sealed partial class PhysicsSystem
         Dispatch();
     }
 
-    /// <summary>Pushes moved transforms of static colliders into their bodies now (queries between steps see them).</summary>
+    /// <summary>Pushes transforms moved since the last step into their bodies now, so queries see them.</summary>
     public void SyncTransforms()
     {
         FlushPending();

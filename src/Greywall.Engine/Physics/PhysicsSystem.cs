@@ -14,7 +14,7 @@ namespace Greywall.Engine.Physics;
 /// they become enabled and active; each fixed step syncs moved transforms in, steps (two substeps of
 /// 0.01 s), writes dynamic bodies back to their transforms, then reports triggers and collisions.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
 {
     /// <summary>Substeps of every 0.02 s fixed step; Jitter2 wants steps of at most 1/60 s.</summary>
     public const int Substeps = 2;
@@ -53,6 +53,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     /// <summary>After the other systems' fixed steps (navigation is 100), so agents and drivers set velocities first.</summary>
     public override int Order => 200;
+
+    /// <summary>Frees the Jitter2 world's unmanaged memory; the world calls it when it is disposed.</summary>
+    public void Dispose() => jworld.Dispose();
 
     /// <summary>The Jitter2 world, for the bench and tests.</summary>
     internal JWorld Simulation => jworld;

@@ -125,7 +125,7 @@ public partial class PlayerScript
     /// <summary>The guard's AI character driver and locomotion pair go, so nothing moves the body any more.</summary>
     static void RemoveAiPair(GameObject target)
     {
-        GameObject.Destroy(ByName.Component(target, "AiCharacterDriver"));
-        GameObject.Destroy(ByName.Component(target, "AiLocomotion"));
+        GameObject.Destroy(target.GetComponent<AiCharacterDriver>());
+        GameObject.Destroy(target.GetComponent<CharacterLocomotion>());
     }
 }

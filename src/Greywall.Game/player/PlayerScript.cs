@@ -6,6 +6,7 @@ using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
+using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 
 namespace Greywall.Game.Players;
@@ -128,7 +129,7 @@ public partial class PlayerScript : Behaviour
         closestDistance = 100f;
     }
 
-    static bool GuardIsDead(GameObject guard) => ByName.Read(ByName.Component(guard, "EnemyAI_Alternate"), "isDead", false);
+    static bool GuardIsDead(GameObject guard) => guard.GetComponent<EnemyAI_Alternate>() is { } ai && ai.isDead;
 
     // Contacts -----------------------------------------------------------------------------------------
 
@@ -182,7 +183,7 @@ public partial class PlayerScript : Behaviour
 
     // Shared look-ups -----------------------------------------------------------------------------------
 
-    static Npc.HealthManager? HealthOf(GameObject target) => target.GetComponent<Npc.HealthManager>();
+    static HealthManager? HealthOf(GameObject target) => target.GetComponent<HealthManager>();
 
     /// <summary>Calls an operation of the weapon part by name; nothing happens until that part provides it.</summary>
     void WeaponCall(string method, int arg) => MethodCache.Call(this, method, arg);

@@ -286,7 +286,7 @@ public sealed class NavMeshAgentTests : IDisposable
     }
 
     [Fact]
-    public void Agents_added_and_removed_between_steps_keep_stepping()
+    public void Agents_added_removed_and_switched_off_between_steps_keep_stepping()
     {
         w.Floor(0, 0, 20, 20).Bake();
         var a = w.Agent(new Vector3(1, 0, 1));
@@ -300,8 +300,9 @@ public sealed class NavMeshAgentTests : IDisposable
         var d = w.Agent(new Vector3(1, 0, 7));
         d.SetDestination(new Vector3(11, 0, 7));
         w.Steps(10);
+        Assert.False(b.hasPath);
+        // Enabled again, it walks on to the destination it kept.
         b.Enabled = true;
-        b.SetDestination(new Vector3(11, 0, 3));
         w.Steps(200);
 
         Assert.Equal(3, w.Nav.AgentCount);

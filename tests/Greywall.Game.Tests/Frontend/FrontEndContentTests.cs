@@ -18,7 +18,7 @@ public sealed class FrontEndContentTests : FrontEndTest
         using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
         cw.World.Scenes.LoadNow(buildIndex);
         cw.host.RunFrames(3);
-        Assert.Empty(cw.log.Lines.Where(l => l.Contains(" ERROR ") || l.Contains(" WARN ")));
+        Assert.DoesNotContain(cw.log.Lines, l => l.Contains(" ERROR ") || l.Contains(" WARN "));
         if (buildIndex == 0)
         {
             var mmc = cw.At("/MainMenuController").GetComponent<MainMenuController>()!;

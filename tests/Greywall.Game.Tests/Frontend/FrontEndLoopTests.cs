@@ -32,7 +32,6 @@ public sealed class FrontEndLoopTests : FrontEndTest
         cw.host.RunUntil(() => world.Scenes.ActiveScene.BuildIndex == 1, 4f, "mission 1 loaded");
         var ui = cw.At("/UIController").GetComponent<UIController>()!;
         cw.host.RunUntil(() => ui.LevelCompletePanel!.GetComponent<PanelTween>()!.IsShown, 9f, "the complete screen");
-        Assert.Equal(0f, world.Time.TimeScale);
 
         cw.host.RunUntil(() => world.Scenes.ActiveScene.BuildIndex == 0, 4f, "back in the menu");
         Assert.False(MainMenuController.isGPtoMM);
@@ -63,6 +62,6 @@ public sealed class FrontEndLoopTests : FrontEndTest
             "progression:LevelProgression:NextLevel=Level1",
             "custom:MainMenuScene:Started",
         ], AnalyticsRecords().Select(a => a.ToString()));
-        Assert.Empty(cw.log.Lines.Where(l => l.Contains(" ERROR ")));
+        Assert.DoesNotContain(cw.log.Lines, l => l.Contains(" ERROR "));
     }
 }

@@ -43,7 +43,7 @@ internal sealed class PlayerStage : IDisposable
 
         var floor = new GameObject("Floor");
         var floorBox = floor.AddComponent<BoxCollider>();
-        floorBox.size = new Vector3(200f, 1f, 200f);
+        floorBox.size = new Vector3(80f, 1f, 80f);
         floorBox.center = new Vector3(0f, -0.5f, 0f);
 
         // The HUD's warning: an inactive panel with a "Text" child, as the level scenes have it.
@@ -114,6 +114,8 @@ internal sealed class PlayerStage : IDisposable
         agent.speed = 3f;
         var body = guard.AddComponent<Rigidbody>();
         body.isKinematic = true;
+        guard.AddComponent<CharacterLocomotion>();
+        guard.AddComponent<AiCharacterDriver>();
         var capsule = guard.AddComponent<CapsuleCollider>();
         capsule.center = new Vector3(0f, 0.9f, 0f);
         capsule.height = 1.8f;

@@ -5,6 +5,7 @@ using Greywall.Engine.Navigation;
 using Greywall.Engine.Physics;
 using Greywall.Engine.UI;
 using Greywall.Game.Npc;
+using Greywall.Game.Platform;
 
 namespace Greywall.Game.Tests.Players;
 
@@ -97,6 +98,8 @@ public sealed class TakedownTests
         stage.Host.Frame();
         Assert.Null(guard.GetComponent<CapsuleCollider>());
         Assert.Null(guard.GetComponent<Rigidbody>());
+        Assert.Null(guard.GetComponent<AiCharacterDriver>());
+        Assert.Null(guard.GetComponent<CharacterLocomotion>());
         stage.Host.RunSeconds(0.5f);
         Assert.Equal(victimState, guard.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).name);
 
