@@ -16,12 +16,49 @@ public sealed class Geometry
     public Geometry(Vector3[] positions, Vector3[] normals, Vector2[] uvs, bool quads)
     {
         Positions = positions; Normals = normals; Uvs = uvs; Quads = quads;
+        Orient();
         float r = 0;
         foreach (var p in positions) r = MathF.Max(r, p.Length());
         Radius = r;
     }
 
     public int VertexCount => Positions.Length;
+
+    /// <summary>
+    /// Winds every face clockwise seen from the side its normals face, the engine's convention, so the
+    /// renderer can cull back faces. Faces with zero normals (unlit, two-sided) are left as they are.
+    /// </summary>
+    void Orient()
+    {
+        int step = Quads ? 4 : 3;
+        for (int f = 0; f + step <= Positions.Length; f += step)
+        {
+            var n = Normals[f] + Normals[f + 1] + Normals[f + 2];
+            if (n.LengthSquared() < 1e-12f) continue;
+            var face = Vector3.Cross(Positions[f + 1] - Positions[f], Positions[f + 2] - Positions[f]);
+            if (Vector3.Dot(face, n) >= 0f) continue;
+            // Reverse the face's corner order.
+            for (int a = f + 1, b = f + step - 1; a < b; a++, b--)
+            {
+                (Positions[a], Positions[b]) = (Positions[b], Positions[a]);
+                (Normals[a], Normals[b]) = (Normals[b], Normals[a]);
+                (Uvs[a], Uvs[b]) = (Uvs[b], Uvs[a]);
+            }
+        }
+    }
+
+    /// <summary>True when every face winds clockwise seen from its normals' side.</summary>
+    public bool IsOriented()
+    {
+        int step = Quads ? 4 : 3;
+        for (int f = 0; f + step <= Positions.Length; f += step)
+        {
+            var n = Normals[f] + Normals[f + 1] + Normals[f + 2];
+            if (n.LengthSquared() < 1e-12f) continue;
+            if (Vector3.Dot(Vector3.Cross(Positions[f + 1] - Positions[f], Positions[f + 2] - Positions[f]), n) < 0f) return false;
+        }
+        return true;
+    }
 
     /// <summary>A unit cube centred on the origin, as 6 quads.</summary>
     public static Geometry Cube()

@@ -27,6 +27,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LightingState lighting = new();
     readonly Geometry cube = Geometry.Cube(), sphere = Geometry.Sphere(), capsule = Geometry.Capsule(0.5f, 1f),
         cylinder = Geometry.Cylinder(), plane = Geometry.Plane(10f), quad = Geometry.Quad();
+    // Fewer facets for round things that cover few pixels.
+    readonly Geometry sphereLow = Geometry.Sphere(5, 8), capsuleLow = Geometry.Capsule(0.5f, 1f, 4, 8), cylinderLow = Geometry.Cylinder(8);
+    const float LowDetailPixels = 48f;
+    float pixelsPerUnitAtOne;
     readonly Dictionary<int, Geometry> cones = new();
     readonly List<MeshRenderer> gpuMeshes = new();
     Translucent[] translucent = new Translucent[256];
@@ -136,6 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? ViewMath.Orthographic(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
             : ViewMath.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
         viewProj = viewM * proj;
+        pixelsPerUnitAtOne = cam.orthographic ? float.PositiveInfinity : view.Height / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
         frustum = new Frustum(viewProj);
 
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -145,7 +150,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(viewM));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // Faces wind clockwise seen from the front in engine space; through the mirrored view they reach GL
+        // clockwise, which GL calls front faces, so those are the ones kept and the others culled.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
 
         FillLighting(rw);
         lit.SetFrame(lighting, cameraPos);
@@ -163,11 +171,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         stream.Flush(meshMaterial);
         DrawGpuMeshes();
         lit.SetBatchUniforms();
+        Rlgl.DisableBackfaceCulling();
         CollectTranslucent(rw, cam);
         DrawTranslucent(cam);
         Rlgl.DrawRenderBatchActive();
 
         Raylib.EndShaderMode();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -281,6 +291,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
             var g = GeometryOf(mesh);
             if (g == null) { gpuMeshes.Add(r); continue; }
+            if (g != cube && g != plane && g != quad && radius * pixelsPerUnitAtOne < LowDetailPixels * Vector3.Distance(centre, cameraPos))
+                g = g == sphere ? sphereLow : g == capsule ? capsuleLow : cylinderLow;
             var tex = mat?.mainTexture;
             if (tex == null) stream.Add(g, m, Batch.ToRaylib(color), !Unlit(mat));
             else Batch.Draw(g, m, Batch.ToRaylib(color), gpu.Texture(tex).Id, !Unlit(mat));

@@ -40,13 +40,14 @@ public sealed class InputState
     public void Poll()
     {
         previous.Clear();
-        previous.UnionWith(held);
+        // Plain loops: UnionWith takes an interface and boxes the enumerator every frame.
+        foreach (var k in held) previous.Add(k);
         frame.Held.Clear();
         frame.PointerDelta = Vector2.Zero;
         frame.Analog.Clear();
         Source?.Poll(frame);
         held.Clear();
-        held.UnionWith(frame.Held);
+        foreach (var k in frame.Held) held.Add(k);
         PointerDelta = frame.PointerDelta;
         PointerPosition = frame.Pointer;
         PointerCaughtByUI = false;
@@ -56,14 +57,20 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
     public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k);
 
-    public bool GetButton(string name) => Any(name, GetKey);
-    public bool GetButtonDown(string name) => Any(name, GetKeyDown);
-    public bool GetButtonUp(string name) => Any(name, GetKeyUp);
+    public bool GetButton(string name) => Any(name, Edge.Held);
+    public bool GetButtonDown(string name) => Any(name, Edge.Down);
+    public bool GetButtonUp(string name) => Any(name, Edge.Up);
 
-    bool Any(string name, Func<Key, bool> test)
+    enum Edge { Held, Down, Up }
+
+    bool Any(string name, Edge edge)
     {
         if (!Bindings.Buttons.TryGetValue(name, out var keys)) return false;
-        foreach (var k in keys) if (test(k)) return true;
+        foreach (var k in keys)
+        {
+            bool hit = edge switch { Edge.Held => GetKey(k), Edge.Down => GetKeyDown(k), _ => GetKeyUp(k) };
+            if (hit) return true;
+        }
         return false;
     }
 

@@ -22,8 +22,8 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        frame.Held.UnionWith(held);
-        frame.Held.UnionWith(tapped);
+        foreach (var k in held) frame.Held.Add(k);
+        foreach (var k in tapped) frame.Held.Add(k);
         tapped.Clear();
         frame.Pointer = pointer;
         frame.PointerDelta = pointerDelta;

@@ -307,7 +307,7 @@ public sealed class NavMeshAgent : Behaviour
         while (next < last && NavPath.FlatDistance(p, pth.corners[next]) <= reach) next++;
         remaining = NavPath.FlatDistance(p, pth.corners[next]) + (pth.cumulative[last] - pth.cumulative[next]);
         if (!corridorCheck) return;
-        if (pth.gridVersion != system!.GridVersion || false)
+        if (pth.gridVersion != system!.GridVersion || OffCorridor(p, pth.corners[next - 1], pth.corners[next]) > system.CorridorWidth)
         {
             // Moved off the path (pushed, teleported) or the grid changed: plan from here.
             replanWanted = true;

@@ -51,8 +51,8 @@ internal sealed class NavPathFinder
         this.grid = grid;
         int n = Math.Max(1, grid.CellCount);
         nodes = new Node[n];
-        // Each expansion queues at most eight cells, spread over the buckets.
-        int size = (int)Math.Min(Math.Max(256L, maxNodes / 2), n + 8L);
+        // The open list holds about a frontier's worth of cells; a bucket that fills up doubles, once.
+        int size = (int)Math.Min(Math.Min(4096L, Math.Max(256L, maxNodes / 2)), n + 8L);
         for (int b = 0; b < Buckets; b++) bucket[b] = new int[size];
         cellPath = new int[Math.Min(n, Math.Max(64, maxNodes + 2))];
     }

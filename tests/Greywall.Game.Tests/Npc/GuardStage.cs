@@ -1,0 +1,157 @@
+using System.Numerics;
+using Greywall.Engine;
+using Greywall.Engine.Animation;
+using Greywall.Engine.Audio;
+using Greywall.Engine.Content;
+using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Navigation;
+using Greywall.Engine.Physics;
+using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
+using Greywall.Game.Level;
+using Greywall.Game.Npc;
+using Greywall.Game.Platform;
+using Greywall.Game.Players;
+
+namespace Greywall.Game.Tests.Npc;
+
+/// <summary>
+/// A headless level for guards: a floor, the real "GameManager" and "UIController", the player made from
+/// content/templates/player.json with the sight volume's behaviour on its "PlayerSight" child, and guards,
+/// cameras and walls placed by the test. <see cref="Begin"/> bakes navigation and runs until everything started.
+/// </summary>
+internal sealed class GuardStage : IDisposable
+{
+    public const string Hands = "templates/guard-hands.json";
+    public const string Melee = "templates/guard-melee.json";
+    public const string Rifle = "templates/guard-rifle.json";
+    public const string SecurityCamera = "templates/security-camera.json";
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public Log Log { get; } = Log.Capture();
+    public GameManager Manager { get; }
+    public UIController Ui { get; }
+    public GameObject Player { get; }
+    public PlayerScript Script { get; }
+    public ThirdPersonController Controller { get; }
+    public enemyInSight Sight { get; }
+
+    readonly GameObject managerObject, uiObject;
+
+    public GuardStage(Vector3? playerAt = null, float playerYaw = 0f, float floorSize = 40f)
+    {
+        RegisterModules();
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log });
+        World.MakeCurrent();
+
+        Wall("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(floorSize, 1f, floorSize));
+
+        managerObject = new GameObject("GameManager");
+        managerObject.SetActive(false);
+        Manager = managerObject.AddComponent<GameManager>();
+        uiObject = new GameObject("UIController");
+        uiObject.SetActive(false);
+        Ui = uiObject.AddComponent<UIController>();
+
+        Player = GameObject.Instantiate(World.Assets.Load<Template>("templates/player.json"), playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
+        Script = Player.GetComponent<PlayerScript>()!;
+        Controller = Player.GetComponent<ThirdPersonController>()!;
+        // Health counts hits only: nothing comes back while a test watches it.
+        Controller.healthRecovery = 0f;
+        Sight = Player.Transform.Find("PlayerSight")!.gameObject.AddComponent<enemyInSight>();
+        Sight.playerscript = Script;
+        Manager.player = Player;
+        Manager.uicontroller = Ui;
+    }
+
+    /// <summary>Wakes the level manager and the HUD, bakes navigation and runs until every behaviour has started.</summary>
+    public GuardStage Begin()
+    {
+        managerObject.SetActive(true);
+        uiObject.SetActive(true);
+        World.GetSystem<NavigationSystem>().Bake();
+        Host.RunFrames(2);
+        return this;
+    }
+
+    public static readonly string ContentRoot = FindContentRoot();
+
+    static string FindContentRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("no Greywall.sln above the test binaries");
+    }
+
+    static int registered;
+
+    static void RegisterModules()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        ContentModule.Register();
+        AnimationModule.Register();
+        RenderModule.Register();
+        AudioModule.Register();
+        UIModule.Register();
+        ContentTypes.Register(typeof(EnemyAI_Alternate).Assembly);
+        AnimationModule.RegisterAssembly(typeof(EnemyAI_Alternate).Assembly);
+    }
+
+    // Building ------------------------------------------------------------------------------------------
+
+    /// <summary>A guard (or camera) from a template, standing at a point and facing a yaw; <paramref name="setUp"/> runs before it starts.</summary>
+    public EnemyAI_Alternate Place(string template, Vector3 at, float yaw = 0f, Action<EnemyAI_Alternate>? setUp = null, string? name = null)
+    {
+        World.MakeCurrent();
+        var go = GameObject.Instantiate(World.Assets.Load<Template>(template), at, Engine.Rotation.Euler(0f, yaw, 0f));
+        if (name != null) go.Name = name;
+        var ai = go.GetComponent<EnemyAI_Alternate>()!;
+        setUp?.Invoke(ai);
+        return ai;
+    }
+
+    /// <summary>A static box; walls block sight and navigation.</summary>
+    public BoxCollider Wall(string name, Vector3 center, Vector3 size)
+    {
+        World.MakeCurrent();
+        var go = new GameObject(name);
+        go.Transform.Position = center;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>An object that only marks a place.</summary>
+    public Transform Marker(string name, Vector3 at)
+    {
+        World.MakeCurrent();
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        return go.Transform;
+    }
+
+    /// <summary>Moves the player to a point (its body goes along) and lets physics see it.</summary>
+    public void MovePlayer(Vector3 to, int frames = 2)
+    {
+        var body = Player.GetComponent<Rigidbody>()!;
+        body.position = to;
+        body.velocity = Vector3.Zero;
+        Host.RunFrames(frames);
+    }
+
+    /// <summary>Runs one frame of exactly one fixed step.</summary>
+    public void Step() => Host.World.Frame(TimeState.FixedStep);
+
+    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
+
+    public int Count(string line) => Log.Lines.Count(l => l.EndsWith(" " + line, StringComparison.Ordinal));
+
+    public double Now => World.Time.GameTimeExact;
+
+    public static Vector3 Ahead(float yaw, float distance) =>
+        new Vector3(MathF.Sin(yaw * Mathf.Deg2Rad), 0f, MathF.Cos(yaw * Mathf.Deg2Rad)) * distance;
+
+    public void Dispose() => Host.Dispose();
+}
