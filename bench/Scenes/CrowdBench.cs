@@ -14,7 +14,7 @@ namespace Greywall.Bench;
 /// </summary>
 public static class CrowdBench
 {
-    const int Guards = 200, Zones = 500, StaticBoxes = 2000, Warmup = 1000;
+    const int Guards = 200, Zones = 500, StaticBoxes = 2000, Warmup = 3000;
     const int Cells = 31;
     const float Cell = 3f, WallHeight = 2f, WallThickness = 0.3f;
 

@@ -204,10 +204,11 @@ public static class PoseLibrary
         ("Carried", new(Carried, false, true)),
         ("CarryCrate", new(CarryCrate, true, true)), ("PickCrate", new(CarryCrate, true, true)), ("Crate", new(CarryCrate, true, true)),
         ("Carr", new(CarryBody, true, true)),
+        ("Throw", new(Throw, false, true)),
         ("Swim", new(Swim, false, true)), ("Paddl", new(Paddle, false, true)), ("Row", new(Paddle, false, true)),
         ("Driv", new(Drive, false, true)), ("Steer", new(Drive, false, true)), ("Sit", new(Sit, false, true)),
         ("Crouch", new(Crouch, true, true)), ("Sneak", new(Crouch, true, true)),
-        ("Reload", new(Aim, false, true)), ("Shoot", new(Shoot, false, true)), ("Fire", new(Shoot, false, true)), ("Recoil", new(Hit, false, true)),
+        ("Reload", new(Aim, false, true)), ("Shoot", new(Shoot, false, true)), ("Fire", new(Shoot, false, true)), ("Firing", new(Shoot, false, true)), ("Recoil", new(Hit, false, true)),
         ("Aim", new(Aim, false, true)), ("Throw", new(Throw, false, true)), ("Stab", new(Stab, false, true)),
         ("Hit", new(Hit, false, true)), ("Damage", new(Hit, false, true)), ("Hurt", new(Hit, false, true)),
         ("Punch", new(Punch, false, true)), ("Attack", new(Punch, false, true)), ("Kick", new(Punch, false, true)), ("Melee", new(Punch, false, true)),
@@ -235,10 +236,21 @@ public static class PoseLibrary
         else
         {
             foreach (var (word, c) in words)
-                if (state.Contains(word, StringComparison.OrdinalIgnoreCase)) { choice = c; break; }
+                if (ContainsWord(state, word)) { choice = c; break; }
         }
         resolved[state] = choice;
         return choice;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="word"/> starts a word of the state name (its start, after a space, underscore or
+    /// digit, or a capital of a camel-cased name): "Row" is in "RaftRow" but not in "ThrowKnife".
+    /// </summary>
+    static bool ContainsWord(string state, string word)
+    {
+        for (int i = state.IndexOf(word, StringComparison.OrdinalIgnoreCase); i >= 0; i = state.IndexOf(word, i + 1, StringComparison.OrdinalIgnoreCase))
+            if (i == 0 || !char.IsLetter(state[i - 1]) || char.IsUpper(state[i])) return true;
+        return false;
     }
 
     public static PoseClip? ByName(string name) => All.FirstOrDefault(c => c.Name.Equals(name, StringComparison.OrdinalIgnoreCase));

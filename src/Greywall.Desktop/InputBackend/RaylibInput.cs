@@ -21,6 +21,7 @@ public sealed class RaylibInput : IInputSource
     const float DeadZone = 0.15f;
 
     Vector2 lastPointer = new(-1, -1);
+    readonly System.Text.StringBuilder typed = new();
 
     static (Key, KeyboardKey)[] BuildKeyboard()
     {
@@ -50,6 +51,12 @@ public sealed class RaylibInput : IInputSource
         frame.Pointer = p;
         frame.PointerDelta = lastPointer.X < 0 ? Vector2.Zero : Raylib.GetMouseDelta() / scale.Scale;
         lastPointer = p;
+
+        // Text typed this frame; a string is made only on frames with typing.
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) typed.Append((char)c);
+        frame.Typed = typed.Length == 0 ? "" : typed.ToString();
 
         if (Raylib.IsGamepadAvailable(0))
         {

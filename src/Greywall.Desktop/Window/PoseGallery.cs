@@ -74,7 +74,7 @@ public static class PoseGallery
             label.Transform.Rotation = Rotation.Euler(90, 0, 0);
             var t = label.AddComponent<TextMesh>();
             t.text = clip.Name; t.characterSize = 0.24f; t.anchor = TextAnchor.MiddleCenter;
-            t.color = new Color(1f, 0.9f, 0.5f);
+            t.color = new Color(0.12f, 0.14f, 0.2f);
         }
         log.Info($"Pose gallery: {clips.Length} poses.");
         return true;

@@ -13,7 +13,7 @@ public readonly record struct InputScriptEvent(double Time, InputScriptVerb Verb
     /// <summary>The line as the script format writes it.</summary>
     public string Format()
     {
-        string t = Time.ToString("0.####", CultureInfo.InvariantCulture);
+        string t = Time.ToString("0.#####", CultureInfo.InvariantCulture);
         return Verb switch
         {
             InputScriptVerb.Click => $"{t} click {F(Position.X)} {F(Position.Y)}",
@@ -132,7 +132,8 @@ public sealed class InputScriptPlayer : IInputSource
 
     public void Poll(InputFrame frame)
     {
-        double now = world.Time.RealTimeExact + 1e-9;
+        // Recorded times are rounded to 10 µs; the tolerance lets an event land on the frame it was recorded in.
+        double now = world.Time.RealTimeExact + 1e-4;
         tapped.Clear();
         var events = script.Events;
         while (next < events.Count && events[next].Time <= now)

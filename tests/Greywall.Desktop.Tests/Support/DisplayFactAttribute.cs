@@ -28,3 +28,12 @@ public static class Display
         return null;
     }
 }
+
+/// <summary>A test that opens a window inside the test process: it needs DISPLAY itself (CI runs the tests under xvfb-run).</summary>
+public sealed class InProcessDisplayFactAttribute : FactAttribute
+{
+    public InProcessDisplayFactAttribute()
+    {
+        if (!Display.HasDisplay) Skip = "no X display in this process: DISPLAY is not set (run the tests under xvfb-run)";
+    }
+}

@@ -146,6 +146,25 @@ internal sealed class GuardStage : IDisposable
 
     public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
 
+    /// <summary>Steps until the condition holds and returns the game time that took; fails after <paramref name="maxSeconds"/>.</summary>
+    public double StepUntil(Func<bool> condition, float maxSeconds = 10f, string? what = null)
+    {
+        double start = Now;
+        while (!condition())
+        {
+            if (Now - start > maxSeconds) throw new TimeoutException($"{what ?? "condition"} not met within {maxSeconds} s");
+            Step();
+        }
+        return Now - start;
+    }
+
+    /// <summary>Steps for this much game time.</summary>
+    public void StepFor(float seconds)
+    {
+        double end = Now + seconds - 1e-6;
+        while (Now < end) Step();
+    }
+
     public int Count(string line) => Log.Lines.Count(l => l.EndsWith(" " + line, StringComparison.Ordinal));
 
     public double Now => World.Time.GameTimeExact;

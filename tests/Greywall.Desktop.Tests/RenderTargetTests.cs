@@ -1,0 +1,93 @@
+using System.Numerics;
+using Greywall.Desktop.Tests.Support;
+using Greywall.Desktop.Window;
+using Greywall.Engine;
+using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
+using Raylib_cs;
+using Camera = Greywall.Engine.Rendering.Camera;
+using Color = Greywall.Engine.Color;
+using Material = Greywall.Engine.Rendering.Material;
+using Mesh = Greywall.Engine.Rendering.Mesh;
+using Shader = Greywall.Engine.Rendering.Shader;
+
+namespace Greywall.Desktop.Tests;
+
+/// <summary>A minimap: a camera drawing into a render texture, shown by the immediate-mode GUI through a round mask.</summary>
+public sealed class RenderTargetTests
+{
+    sealed class MinimapGui : GuiBehaviour
+    {
+        public Texture? picture;
+        public Material? mask;
+        protected override void OnGUI() => Gui.DrawTexture(new Rect(100, 100, 200, 200), picture, mask);
+    }
+
+    static GameObject Box(string name, Vector3 at, Color color, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.CreatePrimitive(PrimitiveType.Cube);
+        r.material = new Material(ShaderRegistry.UnlitColor) { color = color };
+        go.Transform.Position = at;
+        go.Transform.LocalScale = new Vector3(40, 40, 1);
+        return go;
+    }
+
+    [InProcessDisplayFact]
+    public void The_minimap_camera_draws_into_its_texture_and_the_GUI_shows_it_round()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(1280, 720, "render target test");
+        try
+        {
+            using var host = new HeadlessHost(new WorldOptions { Log = Log.Capture() });
+            var world = host.World;
+            // The main view sees a red wall; the minimap camera (layer 12 only) a blue one.
+            Box("Red wall", new Vector3(0, 0, 10), new Color(1, 0, 0), 0);
+            Box("Blue wall", new Vector3(0, 100, 10), new Color(0, 0, 1), 12);
+            var main = new GameObject("Main Camera") { Tag = "MainCamera" };
+            var mc = main.AddComponent<Camera>();
+            mc.cullingMask = 1;
+            mc.clearFlags = CameraClearFlags.SolidColor;
+            var mapTexture = new RenderTexture(256, 256);
+            var map = new GameObject("Map Camera");
+            var cam = map.AddComponent<Camera>();
+            cam.targetTexture = mapTexture;
+            cam.cullingMask = 1 << 12;
+            cam.depth = -1;
+            map.Transform.Position = new Vector3(0, 100, 0);
+            var gui = new GameObject("GUI").AddComponent<MinimapGui>();
+            gui.picture = mapTexture;
+            gui.mask = new Material(new Shader("Minimap/RoundMask", [new ShaderParameter("_Color", ShaderParameterKind.Color)]));
+
+            using var renderer = new FrameRenderer(world.Log);
+            Raylib_cs.Image shot = default;
+            world.Render = w =>
+            {
+                renderer.Draw(w, Vector3.Zero);
+                Rlgl.DrawRenderBatchActive();
+                if (shot.Width == 0 && w.Time.FrameCount >= 3) shot = Raylib.LoadImageFromScreen();
+                FrameRenderer.Present();
+            };
+            host.RunFrames(4);
+            Assert.True(shot.Width > 0);
+            try
+            {
+                var centre = Raylib.GetImageColor(shot, 200, 200);
+                var maskedCorner = Raylib.GetImageColor(shot, 104, 104);
+                var outside = Raylib.GetImageColor(shot, 600, 360);
+                Assert.True(centre.B > 200 && centre.R < 60, $"minimap centre is {centre.R},{centre.G},{centre.B}, not the blue the map camera sees");
+                Assert.True(maskedCorner.R > 200 && maskedCorner.B < 60, $"the mask's corner shows {maskedCorner.R},{maskedCorner.G},{maskedCorner.B}, not the red scene behind it");
+                Assert.True(outside.R > 200 && outside.B < 60, "the main camera's red wall is missing");
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text.Json;
+using Greywall.Desktop.Characters;
+using Greywall.Desktop.Tests.Support;
+using Greywall.Engine;
+using Greywall.Engine.Animation;
+using Greywall.Engine.Hosting;
+
+namespace Greywall.Desktop.Tests.Unit;
+
+public sealed class PoseTests
+{
+    /// <summary>Every state (or its pose name) in the game's animator controllers, and the state names the game's code plays.</summary>
+    public static TheoryData<string> StateNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal)
+        {
+            "Free Movement", "Free Crouch", "AttackB", "KnockOutAnim3", "CounterKnockOutAnim1", "CounterKnockOut2Anim1",
+            "GetKnockOutAnim1", "GetCounterKnockOutAnim1", "GetCounterKnockOut2Anim1", "Alert",
+        };
+        var dir = Path.Combine(GameProcess.RepoRoot, "content", "animators");
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.GetFiles(dir, "*.json"))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), options);
+            if (!doc.RootElement.TryGetProperty("layers", out var layers)) continue;
+            foreach (var layer in layers.EnumerateArray())
+                if (layer.TryGetProperty("states", out var states))
+                    foreach (var s in states.EnumerateArray())
+                    {
+                        var name = s.GetProperty("name").GetString()!;
+                        names.Add(s.TryGetProperty("pose", out var p) ? p.GetString()! : name);
+                    }
+        }
+        var data = new TheoryData<string>();
+        foreach (var n in names) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void Every_state_the_game_uses_has_a_pose(string state)
+    {
+        Assert.True(PoseLibrary.Resolve(state).Known, $"no pose for the animator state '{state}'");
+    }
+
+    [Theory]
+    [InlineData("GetKnockOutAnim1", "knocked out")]
+    [InlineData("KnockOutAnim3", "knock-out")]
+    [InlineData("AttackB", "combo")]
+    [InlineData("Free Crouch", "crouch")]
+    [InlineData("Swimming", "swim")]
+    [InlineData("Death_Back", "dead")]
+    [InlineData("ThrowKnife", "throw")]
+    [InlineData("Sitting Idle", "sit")]
+    [InlineData("DriveCar", "drive")]
+    [InlineData("RaftPaddle", "paddle")]
+    [InlineData("RifleShoot", "shoot")]
+    [InlineData("HitReaction", "hit")]
+    public void State_names_pick_the_pose_they_say(string state, string clip)
+    {
+        Assert.Equal(clip, PoseLibrary.Resolve(state).Clip.Name);
+    }
+
+    /// <summary>A character driven by an animator whose one state shows <paramref name="pose"/>.</summary>
+    static (HeadlessHost Host, GameObject Character) Character(string pose, string tag = "Player")
+    {
+        var host = new HeadlessHost();
+        host.World.GetSystem<HumanoidSystem>();
+        var controller = new AnimatorController(pose);
+        var layer = controller.AddLayer("Base Layer");
+        layer.AddState("S", 1f, loop: true, pose: pose);
+        layer.DefaultStateName = "S";
+        controller.Resolve();
+        var go = new GameObject("Hero") { Tag = tag };
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
+        return (host, go);
+    }
+
+    [Fact]
+    public void Posing_moves_the_bone_objects_that_game_code_reads()
+    {
+        var (idleHost, idle) = Character("idle");
+        var (punchHost, punch) = Character("punch");
+        using (idleHost) using (punchHost)
+        {
+            idleHost.RunFrames(21);
+            punchHost.RunFrames(21);
+            var idleHand = idle.Transform.FindDeep("mixamorig:RightHand")!;
+            var punchHand = punch.Transform.FindDeep("mixamorig:RightHand")!;
+            // A punch a third of the way in reaches forward (+Z) and up to shoulder height.
+            Assert.True(punchHand.Position.Z > idleHand.Position.Z + 0.3f, $"hand at {punchHand.Position} vs {idleHand.Position}");
+            Assert.True(punchHand.Position.Y > idleHand.Position.Y + 0.4f);
+            var animator = punch.GetComponent<Animator>()!;
+            Assert.Same(punch.Transform.FindDeep("mixamorig:Hips"), animator.GetBoneTransform(HumanBodyBones.Hips));
+        }
+    }
+
+    [Fact]
+    public void The_dead_lie_on_the_floor()
+    {
+        var (host, body) = Character("dead", "Enemy");
+        using (host)
+        {
+            host.RunFrames(5);
+            var head = body.Transform.FindDeep("mixamorig:Head")!.Position;
+            var hips = body.Transform.FindDeep("mixamorig:Hips")!.Position;
+            Assert.InRange(head.Y, 0f, 0.45f);
+            Assert.InRange(hips.Y, 0f, 0.45f);
+        }
+    }
+
+    [Theory]
+    [InlineData("Player", false, "player")]
+    [InlineData("Player", true, "police-disguise")]
+    [InlineData("Enemy", false, "guard")]
+    [InlineData("Pedestrian", false, "pedestrian")]
+    public void Characters_dress_by_what_they_are(string tag, bool disguised, string look)
+    {
+        var (host, go) = Character("idle", tag);
+        using (host)
+        {
+            if (disguised) new GameObject("PoliceDisguise").Transform.SetParent(go.Transform, false);
+            host.RunFrames(2);
+            var rig = host.World.FindSystem<HumanoidSystem>()!.RigOf(go.GetComponent<Animator>()!)!;
+            Assert.Equal(look, rig.Look.Name);
+        }
+    }
+}
