@@ -110,6 +110,69 @@ public sealed class HumanoidRig
         }
         else previous.CopyFrom(pose);
         Apply();
+        ApplyIK();
+    }
+
+    /// <summary>
+    /// The goals the animator's IK pass left: hands and feet reach for their positions (two-bone IK, mixed by
+    /// the position weight) and take their rotations; the head (and chest, by the body weight) turns to the
+    /// look-at point.
+    /// </summary>
+    void ApplyIK()
+    {
+        Limb(AvatarIKGoal.LeftHand, Bone.LeftArm, Bone.LeftForeArm, Bone.LeftHand);
+        Limb(AvatarIKGoal.RightHand, Bone.RightArm, Bone.RightForeArm, Bone.RightHand);
+        Limb(AvatarIKGoal.LeftFoot, Bone.LeftUpLeg, Bone.LeftLeg, Bone.LeftFoot);
+        Limb(AvatarIKGoal.RightFoot, Bone.RightUpLeg, Bone.RightLeg, Bone.RightFoot);
+        var look = Animator.GetLookAt();
+        if (look.Weight <= 0f) return;
+        Turn(Bones[(int)Bone.Spine2], look.Position, look.Weight * look.BodyWeight * 0.5f);
+        Turn(Bones[(int)Bone.Head], look.Position, look.Weight * look.HeadWeight);
+    }
+
+    static void Turn(Transform t, Vector3 target, float weight)
+    {
+        if (weight <= 0f) return;
+        var dir = target - t.Position;
+        if (dir.LengthSquared() < 1e-8f) return;
+        var aim = Engine.Rotation.FromToRotation(t.Forward, dir) * t.Rotation;
+        t.Rotation = Quaternion.Slerp(t.Rotation, aim, Math.Clamp(weight, 0f, 1f));
+    }
+
+    void Limb(AvatarIKGoal goal, Bone upper, Bone middle, Bone end)
+    {
+        var g = Animator.GetIKGoal(goal);
+        if (g.PositionWeight <= 0f && g.RotationWeight <= 0f) return;
+        Transform a = Bones[(int)upper], b = Bones[(int)middle], c = Bones[(int)end];
+        if (g.PositionWeight > 0f)
+        {
+            Vector3 pa = a.Position, pb = b.Position, pc = c.Position;
+            var t = Vector3.Lerp(pc, g.Position, Math.Clamp(g.PositionWeight, 0f, 1f));
+            float lab = Vector3.Distance(pa, pb), lcb = Vector3.Distance(pc, pb);
+            float lat = Math.Clamp(Vector3.Distance(t, pa), 1e-4f, lab + lcb - 1e-4f);
+            // Bend the two bones in their plane until the end is as far from the root as the target.
+            float acab0 = Angle(pc - pa, pb - pa), babc0 = Angle(pa - pb, pc - pb);
+            float acab1 = MathF.Acos(Math.Clamp((lcb * lcb - lab * lab - lat * lat) / (-2f * lab * lat), -1f, 1f));
+            float babc1 = MathF.Acos(Math.Clamp((lat * lat - lab * lab - lcb * lcb) / (-2f * lab * lcb), -1f, 1f));
+            var axis = Vector3.Cross(pc - pa, pb - pa);
+            // A straight limb has no plane: bend it forwards, the way knees and elbows fold.
+            if (axis.LengthSquared() < 1e-10f) axis = Vector3.Cross(pc - pa, Root.Forward);
+            if (axis.LengthSquared() < 1e-10f) axis = Root.Right;
+            axis = Vector3.Normalize(axis);
+            a.Rotation = Quaternion.CreateFromAxisAngle(axis, acab1 - acab0) * a.Rotation;
+            b.Rotation = Quaternion.CreateFromAxisAngle(axis, babc1 - babc0) * b.Rotation;
+            // Then swing the whole limb so the end points at the target.
+            var toEnd = c.Position - pa;
+            var toTarget = t - pa;
+            a.Rotation = Engine.Rotation.FromToRotation(toEnd, toTarget) * a.Rotation;
+        }
+        if (g.RotationWeight > 0f) c.Rotation = Quaternion.Slerp(c.Rotation, g.Rotation, Math.Clamp(g.RotationWeight, 0f, 1f));
+    }
+
+    static float Angle(Vector3 x, Vector3 y)
+    {
+        float d = x.Length() * y.Length();
+        return d < 1e-10f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(x, y) / d, -1f, 1f));
     }
 
     void SampleChoice(PoseChoice choice, float normalizedTime, PoseBuffer into, float dt)

@@ -108,13 +108,23 @@ public sealed class DesktopLoop : IDisposable
             if (hosts.CursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
         for (int n = hosts.TakeVibrations(); n > 0; n--) shake.Start();
-        while (hosts.TryTakeUrl(out var url)) boot.Log.Info($"Open address asked for: {url}");
+        while (hosts.TryTakeUrl(out var url)) UrlOpener.Open(url, boot.Log);
     }
+
+    string? lastDrawError;
 
     /// <summary>The world's draw callback: cameras, UI, screenshots, then the swap.</summary>
     void Render(World world)
     {
-        frame.Draw(world, shake.Step(lastDelta));
+        try { frame.Draw(world, shake.Step(lastDelta)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in drawing must not end the game; each distinct one is logged once.
+            string msg = $"Drawing failed: {e.GetType().Name}: {e.Message}";
+            if (msg != lastDrawError) boot.Log.Error(msg + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim());
+            lastDrawError = msg;
+            Rlgl.DrawRenderBatchActive();
+        }
         var hosts = HostRequests.Of(world);
         while (hosts.TryTakeScreenshot(out var req))
         {

@@ -57,6 +57,7 @@ public sealed class UISystem : EngineSystem
     UIDrawItem[] items = new UIDrawItem[64];
     int itemCount;
     readonly List<Canvas> roots = new();
+    readonly List<Button> clickScratch = new();
     readonly List<Button> buttonScratch = new();
     readonly List<GuiBehaviour> guiScratch = new();
     readonly List<GuiCommand> gui = new();
@@ -314,6 +315,9 @@ public sealed class UISystem : EngineSystem
         foreach (var b in Buttons) if (b.bindButton.Length > 0) buttonScratch.Add(b);
         if (buttonScratch.Count == 0) return;
         var input = World.Input;
+        // Decide every key's targets before any click runs, so a key that opens a panel does not
+        // also click a button bound to the same key on that panel in the same frame.
+        clickScratch.Clear();
         foreach (var b in buttonScratch)
         {
             if (!b.IsAlive || !input.Bindings.Buttons.TryGetValue(b.bindButton, out var keys)) continue;
@@ -329,8 +333,7 @@ public sealed class UISystem : EngineSystem
             {
                 if (!b.IsInteractableInHierarchy()) continue;
                 b.keyHeld = true;
-                Fire(b.onPress, b, "onPress");
-                Fire(b.onClick, b, "onClick");
+                clickScratch.Add(b);
             }
             else if (b.keyHeld && !held)
             {
@@ -338,6 +341,13 @@ public sealed class UISystem : EngineSystem
                 Fire(b.onRelease, b, "onRelease");
             }
         }
+        foreach (var b in clickScratch)
+        {
+            if (!b.IsAlive) continue;
+            Fire(b.onPress, b, "onPress");
+            Fire(b.onClick, b, "onClick");
+        }
+        clickScratch.Clear();
     }
 
     void Fire(EventList list, Button b, string what)

@@ -45,8 +45,8 @@ public class GameManager : Behaviour
     // Set when the first level-end sequence reaches its screen, so a later one leaves that screen alone.
     bool levelEnded;
 
-    public static readonly Color ThunderFlash = Color.White;
-    public static readonly Color ThunderDark = Color.Grey;
+    static readonly Color ThunderFlash = Color.White;
+    static readonly Color ThunderDark = Color.Grey;
 
     protected override void Start()
     {

@@ -127,3 +127,38 @@ public sealed class PoseTests
         }
     }
 }
+
+public sealed class IKTests
+{
+    sealed class Reach : Behaviour
+    {
+        public Vector3 target;
+        protected override void OnAnimatorIK(int layerIndex)
+        {
+            var a = GetComponent<Animator>()!;
+            a.SetIKPosition(AvatarIKGoal.RightHand, target);
+            a.SetIKPositionWeight(AvatarIKGoal.RightHand, 1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1.2f, 0.4f)]
+    [InlineData(0.5f, 1.5f, 0.1f)]
+    [InlineData(0.2f, 1.2f, 0.25f)]
+    public void A_hand_goal_set_in_the_IK_pass_puts_the_hand_there(float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        host.World.GetSystem<HumanoidSystem>();
+        var controller = new AnimatorController("ik");
+        var layer = controller.AddLayer("Base Layer", ikPass: true);
+        layer.AddState("Idle", 2f, loop: true, pose: "idle");
+        layer.DefaultStateName = "Idle";
+        controller.Resolve();
+        var go = new GameObject("Driver") { Tag = "Player" };
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
+        go.AddComponent<Reach>().target = new Vector3(x, y, z);
+        host.RunFrames(3);
+        var hand = go.Transform.FindDeep("mixamorig:RightHand")!.Position;
+        Assert.True(Vector3.Distance(hand, new Vector3(x, y, z)) < 0.02f, $"hand at {hand}");
+    }
+}

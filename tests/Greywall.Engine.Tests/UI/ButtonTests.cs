@@ -135,6 +135,28 @@ public class ButtonTests
     }
 
     [Fact]
+    public void AKeyThatOpensAPanelDoesNotAlsoClickTheSameKeysButtonOnIt()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
+        pause.bindButton = "Pause";
+        var panel = Element(canvas.transform, "PausePanel", new(0, 100), new(300, 300));
+        var resume = MakeButton(panel.Transform, "Resume", new(10, 10), new(90, 60), clicks);
+        resume.bindButton = "Pause";
+        var tween = panel.AddComponent<PanelTween>();
+        pause.onClick.AddListener(() => { tween.Toggle(); pause.interactable = false; });
+        host.Frame();
+
+        host.Tap(Key.P);
+        host.Frame();
+        Assert.Equal(new[] { "Pause" }, clicks);
+        host.Tap(Key.P);
+        Assert.Equal(new[] { "Pause", "Resume" }, clicks);
+    }
+
+    [Fact]
     public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
     {
         using var host = new HeadlessHost();
