@@ -7,17 +7,20 @@ using Greywall.Engine.Animation;
 using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
 using Raylib_cs;
 using Camera = Greywall.Engine.Rendering.Camera;
 using Color = Greywall.Engine.Color;
 using Material = Greywall.Engine.Rendering.Material;
 using Mesh = Greywall.Engine.Rendering.Mesh;
+using Transform = Greywall.Engine.Transform;
+using Image = Greywall.Engine.UI.Image;
 
 namespace Greywall.Bench;
 
 /// <summary>
-/// A test level in a 1280 × 720 window: 1,000 visible meshes in many colours, 20 walking humanoids, lights
-/// and fog. Reports the median milliseconds per rendered frame (simulation, drawing and the buffer swap) and
+/// A test level in a 1280 × 720 window: 1,000 visible meshes in many colours, 20 walking humanoids, lights,
+/// fog and a HUD of buttons with labels and a radial fill. Reports the median milliseconds per rendered frame (simulation, drawing and the buffer swap) and
 /// the bytes allocated per frame by the draw path.
 /// </summary>
 public static class RenderBench
@@ -124,5 +127,32 @@ public static class RenderBench
             a.runtimeAnimatorController = controller;
             if (i % 3 == 0) a.Play("Run");
         }
+
+        var hud = new GameObject("HUD");
+        hud.AddComponent<Canvas>();
+        string[] actions = ["Attack", "Special", "Action", "Fire", "Throw", "Reload", "Crouch", "Pause"];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var b = Element(hud.Transform, actions[i], new Vector2(1, 0), new Vector2(-130 - (i % 4) * 120, 20 + (i / 4) * 90), new Vector2(110, 80));
+            b.AddComponent<Image>().color = new Color(0.9f, 0.6f, 0.15f);
+            b.AddComponent<Button>().bindButton = actions[i];
+            var label = Element(b.Transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(-55, -40), new Vector2(110, 80));
+            var t = label.AddComponent<Text>();
+            t.text = actions[i].ToUpperInvariant(); t.fontSize = 18; t.alignment = TextAnchor.MiddleCenter;
+        }
+        var ring = Element(hud.Transform, "Health", new Vector2(0, 1), new Vector2(20, -120), new Vector2(100, 100));
+        var img = ring.AddComponent<Image>();
+        img.sprite = Sprite.CreateShape(SpriteShape.Ring);
+        img.type = ImageType.Filled; img.fillAmount = 0.65f; img.color = new Color(0.3f, 0.9f, 0.4f);
+    }
+
+    static GameObject Element(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.offsetMin = offset; rt.offsetMax = offset + size;
+        return go;
     }
 }

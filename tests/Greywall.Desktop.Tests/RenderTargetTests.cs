@@ -25,6 +25,58 @@ public sealed class RenderTargetTests
         protected override void OnGUI() => Gui.DrawTexture(new Rect(100, 100, 200, 200), picture, mask);
     }
 
+    [InProcessDisplayFact]
+    public void A_camera_image_effect_passes_the_picture_through_its_named_shader()
+    {
+        Greywall.Desktop.Render.PostEffects.Register("Test/Invert", """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            uniform float _Amount;
+            out vec4 finalColor;
+            void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(mix(c.rgb, 1.0 - c.rgb, _Amount), 1.0); }
+            """);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(1280, 720, "image effect test");
+        try
+        {
+            using var host = new HeadlessHost(new WorldOptions { Log = Log.Capture() });
+            Box("Red wall", new Vector3(0, 0, 10), new Color(1, 0, 0), 0);
+            var main = new GameObject("Main Camera") { Tag = "MainCamera" };
+            var cam = main.AddComponent<Camera>();
+            var effect = new Material(new Shader("Test/Invert", [new ShaderParameter("_Amount", ShaderParameterKind.Float)], isImageEffect: true));
+            effect.SetFloat("_Amount", 1f);
+            cam.imageEffect = effect;
+            var c = Shoot(host);
+            // Red through an inverting effect reads cyan.
+            Assert.True(c.R < 60 && c.G > 200 && c.B > 200, $"the picture is {c.R},{c.G},{c.B}, not inverted red");
+            Assert.Equal(0, host.World.Log.WarningCount + host.World.Log.ErrorCount);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws a few frames and reads the middle pixel of the last.</summary>
+    static Raylib_cs.Color Shoot(HeadlessHost host)
+    {
+        using var renderer = new FrameRenderer(host.World.Log);
+        Raylib_cs.Color c = default;
+        host.World.Render = w =>
+        {
+            renderer.Draw(w, Vector3.Zero);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            c = Raylib.GetImageColor(img, 640, 360);
+            Raylib.UnloadImage(img);
+            FrameRenderer.Present();
+        };
+        host.RunFrames(3);
+        host.World.Render = null;
+        return c;
+    }
+
     static GameObject Box(string name, Vector3 at, Color color, int layer)
     {
         var go = new GameObject(name) { Layer = layer };

@@ -20,9 +20,12 @@ public sealed class HumanoidSystem : EngineSystem
 
     public HumanoidRig? RigOf(Animator a) => rigs.TryGetValue(a, out var r) ? r : null;
 
-    protected override void Animate(float dt)
+    /// <summary>
+    /// Finds the live animators and builds the rigs of new humanoids. Hosts call it at the very start of each
+    /// frame, before pending Start calls, so behaviours find their character's bones from Start on.
+    /// </summary>
+    public void Discover()
     {
-        live.Clear();
         found.Clear();
         var scenes = World.Scenes.Loaded;
         for (int s = 0; s < scenes.Count; s++) Collect(scenes[s]);
@@ -30,7 +33,23 @@ public sealed class HumanoidSystem : EngineSystem
         for (int i = 0; i < found.Count; i++)
         {
             var a = found[i];
-            if (!a.IsActiveAndEnabled || !a.isInitialized) continue;
+            if (!a.IsActiveAndEnabled || !a.isInitialized || rigs.ContainsKey(a) || !IsHumanoid(a)) continue;
+            rigs[a] = new HumanoidRig(a, HumanoidLook.For(a.gameObject));
+        }
+        discoveredFrame = World.Time.FrameCount;
+    }
+
+    long discoveredFrame = -1;
+
+    protected override void Animate(float dt)
+    {
+        live.Clear();
+        // Without a host hook (a bare headless host), discovery happens here, a frame later for Start.
+        if (discoveredFrame != World.Time.FrameCount) Discover();
+        for (int i = 0; i < found.Count; i++)
+        {
+            var a = found[i];
+            if (!a.IsAlive || !a.IsActiveAndEnabled || !a.isInitialized) continue;
             if (!rigs.TryGetValue(a, out var rig))
             {
                 if (!IsHumanoid(a)) continue;

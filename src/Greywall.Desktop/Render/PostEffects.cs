@@ -54,10 +54,11 @@ public sealed unsafe class PostEffects : IDisposable
         return false;
     }
 
-    public void Draw(Material material, Texture2D picture, Rectangle area)
+    /// <summary>Shows the picture through the material's shader; <paramref name="realTime"/> is the world's real time, for "_TimeX".</summary>
+    public void Draw(Material material, Texture2D picture, Rectangle area, double realTime)
     {
         var c = Get(material.shader.name);
-        time = Raylib.GetTime();
+        time = realTime;
         if (c != null)
         {
             Raylib.BeginShaderMode(c.Shader);

@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int translucentCount;
     readonly TranslucentOrder order = new();
     Frustum frustum;
+    double realTime;
     Matrix4x4 viewProj;
     Vector3 cameraPos;
     Quaternion cameraRot;
@@ -84,6 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, Rectangle area, HumanoidSystem? humanoids)
     {
         var rw = RenderWorld.Of(world);
+        realTime = world.Time.RealTimeExact;
         var cams = rw.CamerasByDepth;
         DrawnLastFrame = 0;
         for (int i = 0; i < cams.Count; i++)
@@ -189,7 +191,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (toTexture || effect) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (effect) post.Draw(cam.imageEffect!, effectTarget.Texture, area);
+        if (effect) post.Draw(cam.imageEffect!, effectTarget.Texture, area, realTime);
     }
 
     void EnsureEffectTarget(int w, int h)

@@ -101,6 +101,13 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         int n = img.GetFillPolygon(fan);
         if (n < 3) return;
+        // Preserving the aspect shrinks the drawn area to the sprite's shape, centred in the rectangle.
+        fit = Vector2.One;
+        if (img.preserveAspect && sp != null && sp.rect.height > 0 && it.localRect.height > 0)
+        {
+            float spriteAspect = sp.rect.width / sp.rect.height, rectAspect = it.localRect.width / it.localRect.height;
+            fit = rectAspect > spriteAspect ? new Vector2(spriteAspect / rectAspect, 1f) : new Vector2(1f, rectAspect / spriteAspect);
+        }
         Rlgl.CheckRenderBatchLimit(3 * (n - 2));
         Batch.Begin(DrawMode.Triangles, tex);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -112,9 +119,11 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    Vector2 fit = Vector2.One;
+
     void Vertex(in UIDrawItem it, Vector2 p, Vector4 uv)
     {
-        var w = At(it, p);
+        var w = At(it, new Vector2(0.5f, 0.5f) + (p - new Vector2(0.5f, 0.5f)) * fit);
         Rlgl.TexCoord2f(uv.X + p.X * uv.Z, uv.Y + (1f - p.Y) * uv.W);
         Rlgl.Vertex2f(w.X, w.Y);
     }

@@ -37,7 +37,10 @@ public sealed class DesktopLoop : IDisposable
     {
         if (!boot.SceneLoaded && o.Frames > 0) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low); it costs a third more under software GL.
+        var flags = ConfigFlags.ResizableWindow;
+        if (boot.Settings.GetInt("Graphics", 1) == 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
         if (!Raylib.IsWindowReady())
         {

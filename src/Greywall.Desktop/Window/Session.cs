@@ -26,6 +26,8 @@ public sealed class Session : IDisposable
             player = new InputScriptPlayer(world, InputScript.Load(options.InputFile));
             source = player;
         }
+        if (options.RecordFile != null && source == null)
+            world.Log.Warn("--record has nothing to record: a headless run reads input only from --input.");
         if (options.RecordFile != null && source != null)
         {
             recordWriter = new StreamWriter(options.RecordFile, append: false) { NewLine = "\n" };

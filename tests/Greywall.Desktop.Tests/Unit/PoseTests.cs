@@ -162,3 +162,30 @@ public sealed class IKTests
         Assert.True(Vector3.Distance(hand, new Vector3(x, y, z)) < 0.02f, $"hand at {hand}");
     }
 }
+
+public sealed class BonesAtStartTests
+{
+    sealed class HipsReader : Behaviour
+    {
+        public Transform? hipsAtStart;
+        protected override void Start() => hipsAtStart = transform.FindDeep("mixamorig:Hips");
+    }
+
+    [Fact]
+    public void A_behaviour_finds_its_characters_bones_in_Start()
+    {
+        using var host = new HeadlessHost();
+        var humanoids = host.World.GetSystem<HumanoidSystem>();
+        host.World.PollInput = _ => humanoids.Discover();
+        var controller = new AnimatorController("c");
+        controller.AddLayer("Base Layer").AddState("Free Movement", 1f, loop: true);
+        controller.Layers[0].DefaultStateName = "Free Movement";
+        controller.Resolve();
+        var go = new GameObject("Player") { Tag = "Player" };
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
+        var reader = go.AddComponent<HipsReader>();
+        host.Frame();
+        Assert.NotNull(reader.hipsAtStart);
+        Assert.Equal("mixamorig:Hips", reader.hipsAtStart!.gameObject.Name);
+    }
+}
