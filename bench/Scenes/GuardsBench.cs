@@ -109,9 +109,19 @@ public static class GuardsBench
         world.GetSystem<NavigationSystem>().Bake();
         for (int i = 0; i < Warmup; i++) host.Frame();
 
+        // What the physics library allocates inside its own step is counted apart.
+        var jitter = world.GetSystem<PhysicsSystem>().Simulation;
+        long physicsAlloc = 0, stepStart = 0;
+        bool measuring = false;
+        Jitter2.World.WorldStep pre = _ => { if (measuring) stepStart = GC.GetAllocatedBytesForCurrentThread(); };
+        Jitter2.World.WorldStep post = _ => { if (measuring) physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - stepStart; };
+        jitter.PreStep += pre;
+        jitter.PostStep += post;
+
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var samples = new double[steps];
+        measuring = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
@@ -120,6 +130,9 @@ public static class GuardsBench
             samples[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        measuring = false;
+        jitter.PreStep -= pre;
+        jitter.PostStep -= post;
         Array.Sort(samples);
 
         int hunting = 0, watching = 0, awake = 0, dead = 0;
@@ -133,6 +146,7 @@ public static class GuardsBench
         if (hunting != Hunters || watching != Watchers)
             throw new InvalidOperationException($"{hunting} guards hunt and {watching} watch, {dead} dead");
         return $"scene=guards steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
+               $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
                $"ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} hunting={hunting} watching={watching} awake_agents={awake} " +
                $"player_damage={Measure.F(1e6 - controller.currentHealth)}";
     }

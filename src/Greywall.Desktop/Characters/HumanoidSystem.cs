@@ -27,9 +27,7 @@ public sealed class HumanoidSystem : EngineSystem
     public void Discover()
     {
         found.Clear();
-        var scenes = World.Scenes.Loaded;
-        for (int s = 0; s < scenes.Count; s++) Collect(scenes[s]);
-        Collect(World.Scenes.PersistentScene);
+        World.FindSystem<AnimationSystem>()?.CollectLive(found);
         for (int i = 0; i < found.Count; i++)
         {
             var a = found[i];
@@ -64,22 +62,6 @@ public sealed class HumanoidSystem : EngineSystem
     }
 
     readonly List<Animator> found = new();
-
-    void Collect(Scene scene)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform);
-    }
-
-    // A walk of the active tree; bones made here are skipped (they carry no animator and no children with one).
-    void Collect(Transform t)
-    {
-        var go = t.gameObject;
-        if (!go.ActiveInHierarchy) return;
-        var a = go.GetComponent<Animator>();
-        if (a != null) found.Add(a);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
-    }
 
     protected override void EndOfFrame()
     {

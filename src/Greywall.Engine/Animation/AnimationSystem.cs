@@ -13,6 +13,16 @@ public sealed class AnimationSystem : EngineSystem
     public int AnimatorCount => animators.LiveCount;
     public int LegacyCount => legacy.LiveCount;
 
+    /// <summary>Adds every live animator to the list, in the order they were enabled (for the renderer).</summary>
+    public void CollectLive(List<Animator> into)
+    {
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a != null) into.Add(a);
+        }
+    }
+
     internal void Add(Animator a) => animators.Add(a);
     internal void Remove(Animator a) => animators.Remove(a);
     internal void Add(LegacyAnimation a) => legacy.Add(a);

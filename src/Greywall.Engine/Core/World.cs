@@ -54,6 +54,7 @@ public sealed class World : IDisposable
     public Log Log { get; }
     public System.Random Random { get; private set; }
     public bool QuitRequested { get; private set; }
+    bool quitSent;
     /// <summary>Whether a frame is in progress; loads and destruction wait for its end.</summary>
     public bool InFrame { get; private set; }
 
@@ -319,7 +320,8 @@ public sealed class World : IDisposable
     /// <summary>Tells every behaviour the program quits, and flushes settings.</summary>
     public void Quit()
     {
-        if (QuitRequested) return;
+        if (quitSent) return;
+        quitSent = true;
         QuitRequested = true;
         MakeCurrent();
         foreach (var s in Scenes.SearchOrder())

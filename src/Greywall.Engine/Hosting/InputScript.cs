@@ -148,7 +148,7 @@ public sealed class InputScriptPlayer : IInputSource
                 case InputScriptVerb.Click: pointer = e.Position; tapped.Add(Key.Mouse0); break;
             }
         }
-        frame.Held.UnionWith(held);
+        foreach (var k in held) frame.Held.Add(k);
         foreach (var k in tapped) frame.Held.Add(k);
         frame.Pointer = pointer;
         frame.PointerDelta = pointer - lastPointer;
@@ -196,7 +196,7 @@ public sealed class InputScriptRecorder : IInputSource
         scratch.Sort();
         foreach (var k in scratch) Write(new InputScriptEvent(t, InputScriptVerb.Press, k, default));
         previous.Clear();
-        previous.UnionWith(frame.Held);
+        foreach (var k in frame.Held) previous.Add(k);
     }
 
     void Write(InputScriptEvent e)
