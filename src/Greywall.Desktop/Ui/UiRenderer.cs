@@ -101,6 +101,19 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         int n = img.GetFillPolygon(fan);
         if (n < 3) return;
+        if (sp != null && sp.shape == SpriteShape.Rounded && n == 4 && !img.preserveAspect)
+        {
+            // Rounded panels keep round corners of a fixed pixel radius at any size instead of stretching the shape.
+            var tl = At(it, new Vector2(0, 1)); var br = At(it, new Vector2(1, 0));
+            var rect = new Rectangle(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Abs(br.X - tl.X), MathF.Abs(br.Y - tl.Y));
+            float shortSide = MathF.Min(rect.Width, rect.Height);
+            if (shortSide >= 1f)
+            {
+                float radius = sp.cornerRadius * 64f * scale.Scale;
+                Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shortSide), 8, color);
+                return;
+            }
+        }
         // Preserving the aspect shrinks the drawn area to the sprite's shape, centred in the rectangle.
         fit = Vector2.One;
         if (img.preserveAspect && sp != null && sp.rect.height > 0 && it.localRect.height > 0)
