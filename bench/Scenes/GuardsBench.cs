@@ -24,7 +24,7 @@ namespace Greywall.Bench;
 /// </summary>
 public static class GuardsBench
 {
-    const int Watchers = 100, Hunters = 30, Warmup = 600;
+    static readonly int Watchers = int.Parse(Environment.GetEnvironmentVariable("GB_W") ?? "100"), Hunters = 30; const int Warmup = 600;
     const float Yard = 90f;
 
     /// <summary>Walks the player round a circle about the middle, in place of input; the crowd cannot push it off.</summary>
@@ -89,7 +89,11 @@ public static class GuardsBench
             float a = i * MathF.Tau / Hunters;
             float r = 7f + (float)random.NextDouble() * 5f;
             var at = new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-            var ai = Place(world, kinds[i % 3], at, a * Mathf.Rad2Deg + 180f);
+            var kk = Environment.GetEnvironmentVariable("GB_KIND");
+            var ai = Place(world, kk != null ? "templates/guard-" + kk + ".json" : kinds[i % 3], at, a * Mathf.Rad2Deg + 180f);
+            if (Environment.GetEnvironmentVariable("GB_NOBATON") == "1") foreach (var c in ai.GetComponentsInChildren<BoxCollider>(true)) if (c.gameObject.Name == "Baton") c.Enabled = false;
+            if (Environment.GetEnvironmentVariable("GB_NOVISION") == "1") ai.EnemyVision!.SetActive(false);
+            if (Environment.GetEnvironmentVariable("GB_NOANIM") == "1") ai.GetComponent<Animator>()!.Enabled = false;
             ai.NPCState = EnemyAI_Alternate.NPC_STATE.Player_Detected;
             guards.Add(ai);
         }

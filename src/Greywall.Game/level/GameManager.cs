@@ -36,7 +36,7 @@ public class GameManager : Behaviour
     /// <summary>The conversation zone whose conversation is open.</summary>
     public Behaviour? currentAreaOfBreak;
     /// <summary>The shop item whose volume the player stands in.</summary>
-    public Behaviour? currentItem;
+    public vHealthItem? currentItem;
     public int enemiesDefeated;
     public float cashEarned = 500f;
     public int HealthConsumed;
@@ -229,6 +229,78 @@ public class GameManager : Behaviour
         if (panel == null || !panel.IsAlive) return;
         if (SummaryText == null) panel.SetActive(false);
         else if (!GameVideoMode) panel.SetActive(true);
+    }
+
+    // Shop ------------------------------------------------------------------------------------------
+
+    /// <summary>Buys <see cref="currentItem"/>; the shop item enables its button only when the cash suffices.</summary>
+    public void UseItem()
+    {
+        var item = currentItem;
+        if (item == null || !item.IsAlive) return;
+        var ps = Player();
+        switch (item.Item_Type)
+        {
+            case vHealthItem.ItemType.Drink_Item:
+                var c = Controller();
+                if (c == null || c.currentHealth >= c.maxHealth) return;
+                HealthConsumed += 1;
+                c.currentHealth += item.value;
+                if (item.hud != null && item.hud.IsAlive) item.hud.GetComponent<ControllerHud>()?.ShowHealth(c.currentHealth);
+                RemoveCash(item.item_cost);
+                Sold(item);
+                if (HealthConsumed == item.noOfBought) item.NoOfBought.Invoke();
+                item.ThisBought.Invoke();
+                break;
+            case vHealthItem.ItemType.LockPick:
+                AddLockPick((int)item.value);
+                RemoveCash(item.item_cost);
+                Sold(item);
+                break;
+            case vHealthItem.ItemType.MeleeWeapon:
+                Sold(item);
+                if (item.name.Contains("melee", StringComparison.Ordinal) && ps != null && InRange(ps.MeleeWeaponMeshes, item.buyid))
+                {
+                    ps.MeleeWeaponMeshes[item.buyid].isAvailable = true;
+                    RemoveCash(item.item_cost);
+                }
+                break;
+            case vHealthItem.ItemType.ThrowWeapon:
+                Sold(item);
+                if (item.name.Contains("throwable", StringComparison.Ordinal) && ps != null) BuyRounds(ps.ThrowWeaponPrefabs, item);
+                break;
+            case vHealthItem.ItemType.RangedWeapon:
+                Sold(item);
+                if (item.name.Contains("ranged", StringComparison.Ordinal) && ps != null) BuyRounds(ps.RangedWeaponMeshes, item);
+                break;
+        }
+    }
+
+    void BuyRounds(List<PlayerWeaponScript> weapons, vHealthItem item)
+    {
+        if (!InRange(weapons, item.buyid)) return;
+        var w = weapons[item.buyid];
+        // An owned weapon is a refill at half price.
+        if (w.isAvailable) RemoveCash(item.item_cost * 0.5f);
+        else
+        {
+            RemoveCash(item.item_cost);
+            w.isAvailable = true;
+        }
+        w.roundLeft = w.maxRounds;
+    }
+
+    static bool InRange<T>(List<T> list, int i) => i >= 0 && i < list.Count && list[i] != null;
+
+    /// <summary>The sold step: the item's sound, its collider off, the buy button hidden, back on in 1 s.</summary>
+    static void Sold(vHealthItem item)
+    {
+        item.GetComponent<AudioSource>()?.Play();
+        var col = item.GetComponent<Greywall.Engine.Physics.Collider>();
+        if (col != null) col.Enabled = false;
+        if (item.buyButton != null && item.buyButton.IsAlive) item.buyButton.SetActive(false);
+        if (item.buyText != null && item.buyText.IsAlive) item.buyText.text = "";
+        item.Invoke(nameof(vHealthItem.ActivateItemUse), 1f);
     }
 
     public void ConversationUpdate() => ByName.Call(currentAreaOfBreak, "UpdatePointText");
