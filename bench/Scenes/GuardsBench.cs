@@ -24,7 +24,7 @@ namespace Greywall.Bench;
 /// </summary>
 public static class GuardsBench
 {
-    static readonly int Watchers = int.Parse(Environment.GetEnvironmentVariable("GB_W") ?? "100"), Hunters = 30; const int Warmup = 600;
+    const int Watchers = 100, Hunters = 30, Warmup = 600;
     const float Yard = 90f;
 
     /// <summary>Walks the player round a circle about the middle, in place of input; the crowd cannot push it off.</summary>
@@ -89,11 +89,7 @@ public static class GuardsBench
             float a = i * MathF.Tau / Hunters;
             float r = 7f + (float)random.NextDouble() * 5f;
             var at = new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
-            var kk = Environment.GetEnvironmentVariable("GB_KIND");
-            var ai = Place(world, kk != null ? "templates/guard-" + kk + ".json" : kinds[i % 3], at, a * Mathf.Rad2Deg + 180f);
-            if (Environment.GetEnvironmentVariable("GB_NOBATON") == "1") foreach (var c in ai.GetComponentsInChildren<BoxCollider>(true)) if (c.gameObject.Name == "Baton") c.Enabled = false;
-            if (Environment.GetEnvironmentVariable("GB_NOVISION") == "1") ai.EnemyVision!.SetActive(false);
-            if (Environment.GetEnvironmentVariable("GB_NOANIM") == "1") ai.GetComponent<Animator>()!.Enabled = false;
+            var ai = Place(world, kinds[i % 3], at, a * Mathf.Rad2Deg + 180f);
             ai.NPCState = EnemyAI_Alternate.NPC_STATE.Player_Detected;
             guards.Add(ai);
         }
@@ -152,7 +148,7 @@ public static class GuardsBench
         return $"scene=guards steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
                $"ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} hunting={hunting} watching={watching} awake_agents={awake} " +
-               $"player_damage={Measure.F(1e6 - controller.currentHealth)}";
+               $"player_damage={Measure.F(1e6 - controller.currentHealth)} routines={world.Routines.ActiveCount}";
     }
 
     static EnemyAI_Alternate Place(World world, string template, Vector3 at, float yaw)

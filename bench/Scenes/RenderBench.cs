@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Greywall.Desktop.Characters;
+using Greywall.Engine.Characters;
 using Greywall.Desktop.Window;
 using Greywall.Engine;
 using Greywall.Engine.Animation;

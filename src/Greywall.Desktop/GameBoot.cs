@@ -35,7 +35,7 @@ public sealed class GameBoot
         world.Input.Bindings = BindingsStore.Load(settings, log);
         // Characters get their bones and poses in every run, so headless and windowed runs agree; bones are
         // made at the start of a frame, before pending Start calls, so behaviours find them from Start on.
-        var humanoids = world.GetSystem<Characters.HumanoidSystem>();
+        var humanoids = world.GetSystem<Greywall.Engine.Characters.HumanoidSystem>();
         world.PollInput = _ => humanoids.Discover();
         var boot = new GameBoot { Paths = paths, Log = log, Settings = settings, World = world };
         if (o.PoseGallery != null) boot.SceneLoaded = Window.PoseGallery.Build(world, o.PoseGallery, log);

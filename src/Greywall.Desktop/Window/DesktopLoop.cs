@@ -1,6 +1,6 @@
 using System.Numerics;
 using Greywall.Desktop.Audio;
-using Greywall.Desktop.Characters;
+using Greywall.Engine.Characters;
 using Greywall.Desktop.InputBackend;
 using Greywall.Desktop.Render;
 using Greywall.Desktop.Ui;

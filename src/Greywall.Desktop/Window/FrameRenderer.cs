@@ -1,4 +1,4 @@
-using Greywall.Desktop.Characters;
+using Greywall.Engine.Characters;
 using Greywall.Desktop.Render;
 using Greywall.Desktop.Ui;
 using Greywall.Engine;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Greywall.Desktop.Characters;
+using Greywall.Engine.Characters;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
 using Greywall.Engine.Diagnostics;

@@ -85,10 +85,10 @@ public sealed class RoutineRunner
                     if (world.Time.FrameCount > r.frame) Step(r, false);
                     break;
                 case WaitKind.GameSeconds:
-                    if (world.Time.GameTimeExact >= r.due - 1e-9) Step(r, true);
+                    if (world.Time.GameTimeExact >= r.due - TimeState.Tolerance) Step(r, true);
                     break;
                 case WaitKind.RealSeconds:
-                    if (world.Time.RealTimeExact >= r.due - 1e-9) Step(r, true);
+                    if (world.Time.RealTimeExact >= r.due - TimeState.Tolerance) Step(r, true);
                     break;
                 case WaitKind.Condition:
                     if (CheckCondition(r)) Step(r, false);
@@ -105,7 +105,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < m; i++)
         {
             var c = calls[i];
-            if (c.Cancelled || now < c.Due - 1e-9) continue;
+            if (c.Cancelled || now < c.Due - TimeState.Tolerance) continue;
             if (!c.Owner.IsAlive || !c.Owner.gameObject.ActiveInHierarchy) { c.Cancelled = true; continue; }
             if (c.Repeat >= 0f) c.Due += Math.Max(c.Repeat, 1e-4f);
             else c.Cancelled = true;

@@ -5,6 +5,8 @@ public sealed class TimeState
 {
     public const float FixedStep = 0.02f;
     public const float MaxFrameDelta = 1f / 3f;
+    /// <summary>How early a timed wait may end: fifty float steps of 0.02 s add up to a hair under 1 s.</summary>
+    public const double Tolerance = 1e-5;
 
     float timeScale = 1f;
     internal double fixedAccumulator;

@@ -157,7 +157,7 @@ public sealed class World : IDisposable
         {
             double now = Time.GameTimeExact;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-                if (now >= delayedDestroys[i].due - 1e-9)
+                if (now >= delayedDestroys[i].due - TimeState.Tolerance)
                 {
                     destroyQueue.Add(delayedDestroys[i].target);
                     delayedDestroys.RemoveAt(i);

@@ -13,12 +13,20 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real seconds per frame; 1/60 by default.</summary>
     public float FrameDelta { get; set; }
 
-    public HeadlessHost(WorldOptions? options = null, float frameDelta = 1f / 60f)
+    /// <param name="poseCharacters">Gives characters their bones and procedural poses, as the window does; tests
+    /// that set bone rotations by hand turn it off.</param>
+    public HeadlessHost(WorldOptions? options = null, float frameDelta = 1f / 60f, bool poseCharacters = true)
     {
         EngineModules.RegisterAll();
         World = new World(options);
         World.Input.Source = Input;
         FrameDelta = frameDelta;
+        // Characters get their bones and poses here as in the window, so strikes land the same headless.
+        if (poseCharacters)
+        {
+            var humanoids = World.GetSystem<Characters.HumanoidSystem>();
+            World.PollInput = _ => humanoids.Discover();
+        }
     }
 
     public TimeState Time => World.Time;

@@ -9,33 +9,38 @@ public partial class EnemyAI_Alternate
 {
     WaitForSeconds? punchWait, swingWait, canBeHitWait;
 
-    /// <summary>The bare-hand cycle: "PunchA", then "PunchB", <see cref="HandToHandCombat.Hand2Hand_Attack_Speed"/> seconds apart.</summary>
+    // A cycle that "starts itself again" goes on as this same routine, under the same name, so the next
+    // cycle costs no new routine; stopping the routine by name stops it all the same.
+
+    /// <summary>The bare-hand cycle: "PunchA", then "PunchB", <see cref="HandToHandCombat.Hand2Hand_Attack_Speed"/> seconds apart, again and again.</summary>
     public IEnumerator StartPunching()
     {
-        if (isDead) yield break;
-        if (Current_Attack_Type == ATTACK_TYPE.MeleeWeapon) yield return null;
-        yield return Wait(ref punchWait, AttackSpeed);
-        animator?.SetTrigger("PunchA");
-        yield return Wait(ref punchWait, AttackSpeed);
-        animator?.SetTrigger("PunchB");
-        StartRoutine("StartPunching");
+        while (!isDead)
+        {
+            if (Current_Attack_Type == ATTACK_TYPE.MeleeWeapon) yield return null;
+            yield return Wait(ref punchWait, AttackSpeed);
+            animator?.SetTrigger("PunchA");
+            yield return Wait(ref punchWait, AttackSpeed);
+            animator?.SetTrigger("PunchB");
+        }
     }
 
     /// <summary>The weapon cycle: the equipped weapon's two swing triggers, <see cref="HitCheck.Weapon_ReHit_Time"/> apart, each facing the player.</summary>
     public IEnumerator StartMeleeAttack()
     {
-        if (isDead) yield break;
-        if (Current_Attack_Type == ATTACK_TYPE.HandToHand) yield return null;
-        // Without a weapon in hand there is nothing to swing: the cycle ends.
-        var weapon = meleeWeapons != null ? meleeWeapons.Current_Equipped_Weapon : null;
-        if (weapon == null || !weapon.IsAlive) yield break;
-        yield return Wait(ref swingWait, weapon.Weapon_ReHit_Time);
-        FacePlayerLevel();
-        Swing(weapon, 0);
-        yield return Wait(ref swingWait, weapon.Weapon_ReHit_Time);
-        FacePlayerLevel();
-        Swing(weapon, 1);
-        StartRoutine("StartMeleeAttack");
+        while (!isDead)
+        {
+            if (Current_Attack_Type == ATTACK_TYPE.HandToHand) yield return null;
+            // Without a weapon in hand there is nothing to swing: the cycle ends.
+            var weapon = meleeWeapons != null ? meleeWeapons.Current_Equipped_Weapon : null;
+            if (weapon == null || !weapon.IsAlive) yield break;
+            yield return Wait(ref swingWait, weapon.Weapon_ReHit_Time);
+            FacePlayerLevel();
+            Swing(weapon, 0);
+            yield return Wait(ref swingWait, weapon.Weapon_ReHit_Time);
+            FacePlayerLevel();
+            Swing(weapon, 1);
+        }
     }
 
     void Swing(HitCheck weapon, int index)

@@ -115,17 +115,18 @@ public partial class EnemyAI_Alternate
         if (vision != null && vision.IsAlive) vision.SetActive(true);
     }
 
-    /// <summary>A slow wound loop for animation events: every 4 s a "GetHit" and 50 less health, "Dead" once it is gone. It counts no kill.</summary>
+    /// <summary>A slow wound loop for animation events: every 4 s a "GetHit" and 50 less health, "Dead" once it is gone, without end. It counts no kill.</summary>
     public IEnumerator StartGettingHit()
     {
-        yield return Wait(ref woundWait, 4f);
-        animator?.SetTrigger("GetHit");
-        var health = hm;
-        if (health != null)
+        // Each round goes on as this same routine, as if it started itself again.
+        while (true)
         {
+            yield return Wait(ref woundWait, 4f);
+            animator?.SetTrigger("GetHit");
+            var health = hm;
+            if (health == null) continue;
             if (health.health > 0) health.health -= 50;
             if (health.health <= 0) animator?.SetBool("Dead", true);
         }
-        StartRoutine("StartGettingHit");
     }
 }

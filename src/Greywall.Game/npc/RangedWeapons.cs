@@ -59,7 +59,7 @@ public class RangedWeapons : Behaviour
     /// <summary>Starts the fire animation, whose event calls <see cref="Fire"/>.</summary>
     public void FireButton()
     {
-        var a = animator;
+        var a = animator ??= GetComponent<Animator>();
         if (a == null || !a.IsAlive) return;
         a.SetTrigger("Fire");
         if (Current_Equipped_Weapon != null) a.SetInteger("WeaponType", (int)Current_Equipped_Weapon.WP);
@@ -68,35 +68,37 @@ public class RangedWeapons : Behaviour
     /// <summary>The fire animation's event: one burst.</summary>
     public void Fire() => StartRoutine("FireWeapon");
 
-    /// <summary>One shot, then the rest of the burst.</summary>
+    /// <summary>One shot, then the rest of the burst; the next shot goes on as this same routine, as if it started itself again.</summary>
     public IEnumerator FireWeapon()
     {
-        var gun = Current_Equipped_Weapon;
-        if (gun == null || !gun.IsAlive) yield break;
-        gun.Fire();
-        var muzzle = RayCast_Pos != null && RayCast_Pos.IsAlive ? RayCast_Pos.Transform : transform;
-        if (Physics.SphereCast(muzzle.Position, ShotRadius, muzzle.Forward, out hit, ShotRange))
+        while (true)
         {
-            var struck = hit.collider.gameObject;
-            if (enemyTags.Contains(struck.Tag) && struck.CompareTag("Player"))
+            var gun = Current_Equipped_Weapon;
+            if (gun == null || !gun.IsAlive) yield break;
+            gun.Fire();
+            var muzzle = RayCast_Pos != null && RayCast_Pos.IsAlive ? RayCast_Pos.Transform : transform;
+            if (Physics.SphereCast(muzzle.Position, ShotRadius, muzzle.Forward, out hit, ShotRange))
             {
-                World.Log.Info(gun.WP.ToString());
-                var ps = struck.GetComponent<PlayerScript>();
-                var controller = ps != null ? ps.vtdc ?? struck.GetComponent<Platform.ThirdPersonController>() : null;
-                controller?.CustomDamage(gun.damage, (int)gun.WP);
-                gun.remainingBurst -= 1;
-                if (gun.WP == WeaponScript.WeaponType.StunGun) AttachStun(gun, struck.Transform);
+                var struck = hit.collider.gameObject;
+                if (enemyTags.Contains(struck.Tag) && struck.CompareTag("Player"))
+                {
+                    World.Log.Info(gun.WP.ToString());
+                    var ps = struck.GetComponent<PlayerScript>();
+                    var controller = ps != null ? ps.vtdc ?? struck.GetComponent<Platform.ThirdPersonController>() : null;
+                    controller?.CustomDamage(gun.damage, (int)gun.WP);
+                    gun.remainingBurst -= 1;
+                    if (gun.WP == WeaponScript.WeaponType.StunGun) AttachStun(gun, struck.Transform);
+                }
             }
+            if (gun.remainingBurst <= 0)
+            {
+                yield return Wait(ref pauseWait, BurstPause);
+                isFiring = false;
+                gun.remainingBurst = gun.attack_Per_Busts;
+                yield break;
+            }
+            yield return Wait(ref shotWait, gun.fireRate);
         }
-        if (gun.remainingBurst <= 0)
-        {
-            yield return Wait(ref pauseWait, BurstPause);
-            isFiring = false;
-            gun.remainingBurst = gun.attack_Per_Busts;
-            yield break;
-        }
-        yield return Wait(ref shotWait, gun.fireRate);
-        StartRoutine("FireWeapon");
     }
 
     static void AttachStun(WeaponScript gun, Transform player)

@@ -23,10 +23,12 @@ public class AiCharacterDriver : Behaviour
     Vector3 lastDestination;
     bool destinationSent;
 
-    protected override void Awake()
+    protected override void Awake() => Resolve();
+
+    void Resolve()
     {
-        agent = GetComponent<NavMeshAgent>();
-        character = GetComponent<CharacterLocomotion>();
+        agent ??= GetComponent<NavMeshAgent>();
+        character ??= GetComponent<CharacterLocomotion>();
         if (agent != null)
         {
             agent.updatePosition = false;
@@ -42,6 +44,7 @@ public class AiCharacterDriver : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (agent == null || character == null) Resolve();
         var a = agent;
         var t = target;
         var desired = Vector3.Zero;

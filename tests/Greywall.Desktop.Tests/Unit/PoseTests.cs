@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Greywall.Desktop.Characters;
+using Greywall.Engine.Characters;
 using Greywall.Desktop.Tests.Support;
 using Greywall.Engine;
 using Greywall.Engine.Animation;

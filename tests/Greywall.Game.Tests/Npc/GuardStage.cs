@@ -43,7 +43,8 @@ internal sealed class GuardStage : IDisposable
     public GuardStage(Vector3? playerAt = null, float playerYaw = 0f, float floorSize = 40f)
     {
         RegisterModules();
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log });
+        // Bones are posed by hand here, so the procedural poses stay off.
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
         World.MakeCurrent();
 
         Wall("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(floorSize, 1f, floorSize));

@@ -38,7 +38,8 @@ internal sealed class PlayerStage : IDisposable
     public PlayerStage(Vector3? playerAt = null, float playerYaw = 0f)
     {
         RegisterModules();
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log });
+        // Bones are posed by hand here, so the procedural poses stay off.
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
         World.MakeCurrent();
 
         var floor = new GameObject("Floor");

@@ -1,7 +1,7 @@
 using Greywall.Engine;
 using Greywall.Engine.Animation;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 /// <summary>
 /// Finds every animator that drives a humanoid, builds its rig once and poses it each frame, after the
@@ -39,7 +39,7 @@ public sealed class HumanoidSystem : EngineSystem
 
     long discoveredFrame = -1;
 
-    protected override void Animate(float dt)
+    protected internal override void Animate(float dt)
     {
         live.Clear();
         // Without a host hook (a bare headless host), discovery happens here, a frame later for Start.
@@ -63,7 +63,7 @@ public sealed class HumanoidSystem : EngineSystem
 
     readonly List<Animator> found = new();
 
-    protected override void EndOfFrame()
+    protected internal override void EndOfFrame()
     {
         if (rigs.Count == live.Count) return;
         gone.Clear();

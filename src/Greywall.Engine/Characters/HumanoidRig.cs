@@ -1,9 +1,9 @@
 using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
-using static Greywall.Desktop.Characters.Skeleton;
+using static Greywall.Engine.Characters.Skeleton;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 /// <summary>
 /// One character's bones and pose. The bones are real scene objects below the animator's object (made here

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 /// <summary>Which colour of a <see cref="HumanoidLook"/> a box wears.</summary>
 public enum Paint { Skin, Hair, Shirt, Sleeve, Pants, Shoes, Belt, Cap, Badge, Eyes }

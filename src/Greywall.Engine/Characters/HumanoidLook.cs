@@ -1,6 +1,6 @@
 using Greywall.Engine;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 public enum HeadWear { Hair, Cap, Bald }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Greywall.Desktop.Characters.Skeleton;
+using static Greywall.Engine.Characters.Skeleton;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 /// <summary>One key of a pose clip: bone angles (Euler degrees, engine order) and the hips' offset at a point of the cycle.</summary>
 public readonly record struct PoseKey(float Time, Vector3 Hips, (Bone Bone, Vector3 Euler)[] Bones);

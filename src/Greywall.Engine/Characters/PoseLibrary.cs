@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Greywall.Desktop.Characters.Skeleton;
+using static Greywall.Engine.Characters.Skeleton;
 
-namespace Greywall.Desktop.Characters;
+namespace Greywall.Engine.Characters;
 
 /// <summary>What a state name shows: the clip, and whether the legs follow the character's speed.</summary>
 public readonly record struct PoseChoice(PoseClip Clip, bool Locomotion, bool Known);

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Greywall.Engine;
+using Greywall.Engine.Content;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Physics;
+using Greywall.Engine.UI;
+using Greywall.Game.Level;
+
+namespace Greywall.Bench;
+
+/// <summary>
+/// Mission 1 as the game runs it headless (content from the build list, characters posed by the host), played
+/// by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends with the
+/// level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The first
+/// second of each lap (scene start, navigation bake) is not timed.
+/// </summary>
+public static class Level01Bench
+{
+    const int SkippedFramesPerLap = 50;
+
+    public static string Run(int steps)
+    {
+        Desktop.GameBoot.RegisterModules();
+        string content = ContentRoot();
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", "level01-win.txt");
+        var input = File.Exists(script) ? InputScript.Load(script) : null;
+
+        var samples = new double[steps];
+        int taken = 0, laps = 0, completed = 0;
+        long allocated = 0, physicsAlloc = 0;
+        while (taken < steps)
+        {
+            laps++;
+            using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
+            using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
+            var world = host.World;
+            world.GetSystem<Greywall.Engine.Characters.HumanoidSystem>();
+            ContentSceneSource.Install(world);
+            if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
+            world.Scenes.LoadNow(1);
+            var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
+
+            // What the physics library allocates inside its own step is counted apart.
+            var jitter = world.GetSystem<PhysicsSystem>().Simulation;
+            long stepStart = 0;
+            bool measuring = false;
+            Jitter2.World.WorldStep pre = _ => { if (measuring) stepStart = GC.GetAllocatedBytesForCurrentThread(); };
+            Jitter2.World.WorldStep post = _ => { if (measuring) physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - stepStart; };
+            jitter.PreStep += pre;
+            jitter.PostStep += post;
+
+            for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            double scriptEnd = input?.Events[^1].Time + 2.0 ?? double.MaxValue;
+            while (taken < steps && !ui.ResultShown && world.Time.RealTimeExact < scriptEnd)
+            {
+                double fixedBefore = world.Time.FixedTimeExact;
+                measuring = true;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Frame();
+                long t1 = Stopwatch.GetTimestamp();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                measuring = false;
+                if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            }
+            if (ui.LevelCompletePanel?.GetComponent<PanelTween>()?.IsShown == true) completed++;
+            jitter.PreStep -= pre;
+            jitter.PostStep -= post;
+        }
+        Array.Sort(samples);
+        return $"scene=level01 steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
+               $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} " +
+               $"laps={laps} wins={completed}";
+    }
+
+    /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
+    static string ContentRoot()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("no Greywall.sln above the bench or the working directory");
+    }
+}

@@ -1,0 +1,65 @@
+using Greywall.Engine.UI;
+using Greywall.Game.Npc;
+using Greywall.Game.Platform;
+using Greywall.Game.Tests.Level;
+
+namespace Greywall.Game.Tests.Levels;
+
+/// <summary>Mission 1, "Lights Out", loaded from the build list and played through recorded input.</summary>
+[Collection(FrontEndCollection.Name)]
+public sealed class Level01Tests
+{
+    static readonly string[] Guards = ["Night Guard", "TV Guard South", "TV Guard North", "Baton Guard", "Rifle Guard"];
+
+    [Fact]
+    public void The_win_script_defeats_every_guard_and_unlocks_mission_two()
+    {
+        using var play = new LevelPlay(1, "level01-win.txt");
+
+        play.Host.RunUntil(() => play.CompleteShown, 70f, "the complete screen");
+
+        Assert.False(play.FailedShown);
+        Assert.All(Guards, g => Assert.True(play.At("/" + g).GetComponent<EnemyAI_Alternate>()!.isDead, g));
+        Assert.Equal(play.Manager.levelEnemies, play.Manager.enemiesDefeated);
+        Assert.Equal("5 / 5", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
+        Assert.Equal(2, play.World.Settings.GetInt("LevelsUnlocked", 0));
+        Assert.DoesNotContain(play.Log.Lines, l => l.Contains(" ERROR "));
+    }
+
+    [Fact]
+    public void Walking_into_the_camera_corridor_fails_the_level()
+    {
+        using var play = new LevelPlay(1, "level01-caught.txt");
+
+        play.Host.RunUntil(() => play.FailedShown, 20f, "the failed screen");
+
+        Assert.False(play.CompleteShown);
+        Assert.Equal(0, play.Manager.enemiesDefeated);
+        Assert.All(Guards, g => Assert.False(play.At("/" + g).GetComponent<EnemyAI_Alternate>()!.playerDetected, g));
+        Assert.Equal(0, play.World.Settings.GetInt("LevelsUnlocked", 0));
+    }
+
+    [Fact]
+    public void The_players_death_fails_the_level()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(1f);
+
+        play.At("/Player").GetComponent<ThirdPersonController>()!.CustomDamage(200);
+        play.Host.RunUntil(() => play.FailedShown, 4f, "the failed screen");
+
+        Assert.False(play.CompleteShown);
+    }
+
+    [Fact]
+    public void The_objective_counts_every_guard_and_the_counter_starts_at_zero_of_them()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunFrames(2);
+
+        int guards = play.World.Scenes.ActiveScene.RootObjects.Count(o => o.GetComponent<AiCharacterDriver>() != null);
+        Assert.True(play.Manager.allKilledComplete);
+        Assert.Equal(guards, play.Manager.levelEnemies);
+        Assert.Equal($"0 / {guards}", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
+    }
+}

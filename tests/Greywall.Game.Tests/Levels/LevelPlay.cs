@@ -1,0 +1,55 @@
+using Greywall.Engine;
+using Greywall.Engine.Content;
+using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Hosting;
+using Greywall.Engine.Persistence;
+using Greywall.Engine.UI;
+using Greywall.Game.Level;
+using Greywall.Game.Tests.Frontend;
+
+namespace Greywall.Game.Tests.Levels;
+
+/// <summary>
+/// A shipped level loaded from the build list onto a headless host, with a settings file of its own and,
+/// when given, an input script from <c>Levels/Scripts</c> playing into it.
+/// </summary>
+public sealed class LevelPlay : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Log Log { get; } = Log.Capture();
+    public GameManager Manager { get; }
+    public UIController Ui { get; }
+    readonly string dir;
+
+    public LevelPlay(int buildIndex, string? script = null)
+    {
+        EngineModules.RegisterAll();
+        ContentTypes.Register(typeof(GameManager).Assembly);
+        dir = Directory.CreateTempSubdirectory("greywall-level-").FullName;
+        var settings = new SettingsStore(Path.Combine(dir, "settings.json"), Log.Warn);
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentWorld.ContentRoot, Settings = settings, Log = Log });
+        ContentSceneSource.Install(World);
+        if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
+        World.Scenes.LoadNow(buildIndex);
+        Manager = At("/GameManager").GetComponent<GameManager>()!;
+        Ui = At("/UIController").GetComponent<UIController>()!;
+    }
+
+    public World World => Host.World;
+
+    public static string ScriptPath(string name) =>
+        Path.Combine(Path.GetDirectoryName(ContentWorld.ContentRoot)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", name);
+
+    /// <summary>The object at a scene path in the level, active or not.</summary>
+    public GameObject At(string path) =>
+        World.Scenes.ActiveScene.FindByPath(path) ?? throw new InvalidOperationException($"no object at {path}");
+
+    public bool CompleteShown => Ui.LevelCompletePanel!.GetComponent<PanelTween>()!.IsShown;
+    public bool FailedShown => Ui.LevelFailedPanel!.GetComponent<PanelTween>()!.IsShown;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}
