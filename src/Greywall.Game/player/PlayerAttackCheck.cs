@@ -1,11 +1,16 @@
 using Greywall.Engine;
 using Greywall.Engine.Audio;
+using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
+using Greywall.Game.Npc;
+using Greywall.Game.Platform;
 
 namespace Greywall.Game.Players;
 
 /// <summary>
-/// The hit volume of a melee weapon mesh in the player's hand; its operations belong to the weapons work that follows.
+/// The hit volume of a melee weapon mesh in the player's hand (mesh weapon set), and the record the HUD and
+/// the shop keep for that weapon. Only a <see cref="HittingObject.specialMelee"/> volume deals damage, while
+/// the player's strike window is open; a guard takes at most one such hit per 0.4 s.
 /// </summary>
 public class PlayerAttackCheck : Behaviour
 {
@@ -21,4 +26,37 @@ public class PlayerAttackCheck : Behaviour
     public bool activateRagdoll;
     public Sprite? weaponSprite;
     public List<AudioClip> attackClips = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!targetTags.Contains(other.gameObject.Tag)) return;
+        if (hittingObject != HittingObject.specialMelee) return;
+        if (ps == null || !ps.IsAlive || !ps.meleeHitting) return;
+        ApplyDamage(other);
+    }
+
+    /// <summary>One hit on the touched guard (only while it can be hit) or breakable prop.</summary>
+    public void ApplyDamage(Collider col)
+    {
+        var target = col.gameObject;
+        var guard = target.GetComponent<EnemyAI_Alternate>();
+        if (guard != null)
+        {
+            if (!guard.canBeHit) return;
+            guard.SetCanBeHit();
+            guard.GetHit(damage, showBlood);
+            return;
+        }
+        var prop = ByName.Component(target, "PropHealth");
+        if (prop != null) ByName.Call(prop, "GetDamage");
+    }
+
+    /// <summary>Plays the volume's own sound unless it is already playing.</summary>
+    public void AttackSound()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source == null || source.isPlaying) return;
+        source.Play();
+        World.Log.Info("Sound");
+    }
 }

@@ -1,12 +1,22 @@
+using System.Collections;
+using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Audio;
+using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
+using Greywall.Engine.UI;
 using Greywall.Game.Level;
+using Greywall.Game.Npc;
+using Greywall.Game.Platform;
 
 namespace Greywall.Game.Players;
 
 /// <summary>
-/// One weapon of the player's slot weapon set (bare hands, melee, gun or throwable); its operations belong to the weapons work that follows.
+/// One weapon of the player's slot weapon set: bare hands, a melee weapon, a gun or a throwable, a scene
+/// object under the player listed in <see cref="PlayerScript.PlayerWeapons"/> (its position there is its ID).
+/// It holds the weapon's description and ammunition (a gun's persisted under "TotalAmmo_" and "CurrentAmmo_"
+/// + <see cref="PlayerPref_ID"/>), shows its HUD buttons when drawn, fires, throws, reloads, and deals melee
+/// damage through its trigger volume while the player's strike window is open.
 /// </summary>
 public class PlayerWeaponObject : Behaviour
 {
@@ -59,7 +69,323 @@ public class PlayerWeaponObject : Behaviour
     public int TW_CurrentAmmo;
     public Transform? ThrowableDirection;
     public GameObject? ThrowablePrefab;
-    public string PlayerPref_ID = "Null";
+    public string PlayerPref_ID = NotPersisted;
     public bool ResetPlayerPref;
     public bool isPlayerPrefActive;
+
+    /// <summary>The <see cref="PlayerPref_ID"/> of a weapon whose ammunition is not persisted.</summary>
+    public const string NotPersisted = "Null";
+    /// <summary>Reserve rounds of a gun without a stored value.</summary>
+    public const int DefaultTotalAmmo = 50;
+    public const float ProjectileSpeed = 20f;
+    public const float BladeSpeed = 20f;
+    public const float ReloadDelay = 0.5f;
+    /// <summary>Height above the target's origin that a shot aims at.</summary>
+    public const float AimHeight = 0.5f;
+
+    static readonly WaitForSeconds reloadWait = new(ReloadDelay);
+
+    // The settings keys, made once.
+    [NotCloned] string? totalKey, currentKey;
+
+    public string TotalAmmoKey => totalKey ??= "TotalAmmo_" + PlayerPref_ID;
+    public string CurrentAmmoKey => currentKey ??= "CurrentAmmo_" + PlayerPref_ID;
+
+    bool Persisted => PlayerPref_ID != null && PlayerPref_ID != NotPersisted;
+
+    protected override void Awake()
+    {
+        FindLinks();
+        if (Persisted)
+        {
+            var store = World.Settings;
+            if (ResetPlayerPref)
+            {
+                // The fields keep their editor values in this level; the keys start over.
+                store.SetInt(TotalAmmoKey, DefaultTotalAmmo);
+                store.SetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
+                ResetPlayerPref = false;
+            }
+            else if (isPlayerPrefActive)
+            {
+                RW_TotalAmmo = store.GetInt(TotalAmmoKey, DefaultTotalAmmo);
+                RW_CurrentAmmo = store.GetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
+            }
+        }
+        if (W_Type == WeaponType.HandToHand && PWBM != null && PWBM.HH_SpecialAttack != null && PWBM.HH_SpecialAttack.IsAlive)
+            PWBM.HH_SpecialAttack.SetActive(HasSpecialAttack);
+    }
+
+    void FindLinks()
+    {
+        GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
+        if (GM == null) return;
+        UIC = GM.uicontroller;
+        var player = GM.player;
+        PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        PWBM = UIC != null && UIC.IsAlive ? UIC.PWBM : null;
+    }
+
+    // Drawing -------------------------------------------------------------------------------------------
+
+    /// <summary>Shows this weapon's HUD buttons, sounds and effects; called on the weapon just put in a slot.</summary>
+    public void Switch(WS_InventoryItem.HandToHandType _HHType)
+    {
+        // A weapon that was never drawn before has not looked up its HUD yet.
+        if (PWBM == null) FindLinks();
+        var hud = PWBM != null && PWBM.IsAlive ? PWBM : null;
+
+        if (SpawnedLoopParticle != null && SpawnedLoopParticle.IsAlive)
+        {
+            SpawnedLoopParticle.Stop(withChildren: true);
+            if (SP_PointLight != null && SP_PointLight.IsAlive) SP_PointLight.Enabled = false;
+        }
+
+        switch (W_Type)
+        {
+            case WeaponType.HandToHand:
+                if (_HHType == WS_InventoryItem.HandToHandType.HH_Throwable)
+                {
+                    SetActive(hud?.TW_ButtonHolder, false);
+                }
+                else if (hud != null)
+                {
+                    hud.DisableAllButtons();
+                    ShowSprite(hud.HH_Button);
+                    SetActive(hud.HH_Button, true);
+                    SetActive(hud.HH_SpecialAttack, HasSpecialAttack);
+                }
+                PlayOnce(W_Holster_SFx);
+                break;
+
+            case WeaponType.MeleeWeapon:
+                if (hud != null)
+                {
+                    hud.DisableAllButtons();
+                    ShowSprite(hud.MW_UseButton);
+                    SetActive(hud.MW_ButtonHolder, true);
+                }
+                PlayOnce(W_Draw_SFx);
+                if (W_Looped_PFx != null)
+                {
+                    if (SpawnedLoopParticle == null || !SpawnedLoopParticle.IsAlive)
+                    {
+                        var at = Looped_PFx_SpawnPoint != null && Looped_PFx_SpawnPoint.gameObject.IsAlive ? Looped_PFx_SpawnPoint : transform;
+                        var copy = GameObject.Instantiate(W_Looped_PFx, at.Position, at.Rotation);
+                        copy.Transform.SetParent(transform);
+                        SpawnedLoopParticle = copy.GetComponent<ParticleSystem>();
+                    }
+                    if (SpawnedLoopParticle != null) SpawnedLoopParticle.Play(withChildren: true);
+                    if (SP_PointLight != null && SP_PointLight.IsAlive) SP_PointLight.Enabled = true;
+                }
+                if (W_Looped_SFx != null && W_AudioSource != null && W_AudioSource.IsAlive)
+                {
+                    W_AudioSource.clip = W_Looped_SFx;
+                    W_AudioSource.loop = true;
+                    W_AudioSource.playOnAwake = true;
+                    W_AudioSource.Play();
+                }
+                break;
+
+            case WeaponType.RangedWeapon:
+                if (hud != null)
+                {
+                    hud.DisableAllButtons();
+                    ShowSprite(hud.RW_UseButton);
+                    SetActive(hud.RW_ButtonHolder, true);
+                    hud.Instantiate_RWAmmoSlots(RW_AmmoSlotsLimit, RW_CurrentAmmo);
+                }
+                UpdateTotalAmmoCount();
+                PlayOnce(W_Draw_SFx);
+                break;
+
+            case WeaponType.ThrowableWeapon:
+                if (hud != null)
+                {
+                    ShowSprite(hud.TW_UseButton);
+                    SetActive(hud.TW_ButtonHolder, true);
+                    hud.Instantiate_TWAmmoSlots(TW_AmmoSlotsLimit, TW_CurrentAmmo);
+                }
+                break;
+        }
+    }
+
+    void ShowSprite(Component? button) => ShowSprite(button != null && button.IsAlive ? button.gameObject : null);
+
+    void ShowSprite(GameObject? button)
+    {
+        if (button == null || !button.IsAlive) return;
+        var image = button.GetComponent<Image>();
+        if (image != null) image.sprite = W_ButtonSprite;
+    }
+
+    static void SetActive(GameObject? go, bool value)
+    {
+        if (go != null && go.IsAlive) go.SetActive(value);
+    }
+
+    void PlayOnce(AudioClip? clip)
+    {
+        if (clip != null && W_AudioSource != null && W_AudioSource.IsAlive) W_AudioSource.PlayOneShot(clip);
+    }
+
+    // Guns --------------------------------------------------------------------------------------------------
+
+    /// <summary>One shot at the target (aimed half a unit above its origin); an empty magazine asks for a reload instead.</summary>
+    public void ShootProjectile(Transform? Target) => Shoot(Target);
+
+    /// <summary>One shot straight along <see cref="ProjectileDirection"/>.</summary>
+    public void ShootProjectile() => Shoot(null);
+
+    void Shoot(Transform? target)
+    {
+        if (RW_CurrentAmmo <= 0)
+        {
+            PS?.W_Reload();
+            return;
+        }
+        var spawn = Alive(ProjectileSpawnPoint) ?? transform;
+        var direction = Alive(ProjectileDirection) ?? spawn;
+        if (ProjectilePrefab != null)
+        {
+            var copy = GameObject.Instantiate(ProjectilePrefab, spawn.Position, direction.Rotation);
+            if (target != null && target.gameObject.IsAlive) copy.Transform.LookAt(target.Position + new Vector3(0f, AimHeight, 0f));
+            var body = copy.GetComponent<Rigidbody>();
+            if (body != null) body.velocity = copy.Transform.Forward * ProjectileSpeed;
+        }
+        RW_CurrentAmmo -= 1;
+        if (PWBM != null && PWBM.RW_AmmoSlotHolder != null && PWBM.RW_AmmoSlotHolder.IsAlive)
+            PWBM.RW_AmmoSlotHolder.DepleteAmmoSlot(RW_AmmoSlotsLimit, RW_CurrentAmmo);
+        PlayOnce(W_SFx);
+        if (W_PFx != null) GameObject.Instantiate(W_PFx, spawn.Position, spawn.Rotation);
+        if (isPlayerPrefActive && Persisted) World.Settings.SetInt(CurrentAmmoKey, RW_CurrentAmmo);
+    }
+
+    static Transform? Alive(Transform? t) => t != null && t.gameObject.IsAlive ? t : null;
+
+    /// <summary>Refills the magazine from the reserve 0.5 s from now.</summary>
+    public void ReloadWeapon() => StartRoutine(ReloadWeapon_Delay());
+
+    public IEnumerator ReloadWeapon_Delay()
+    {
+        yield return reloadWait;
+        if (RW_TotalAmmo <= 0 || RW_CurrentAmmo >= RW_AmmoSlotsLimit) yield break;
+        if (RW_TotalAmmo < RW_AmmoSlotsLimit)
+        {
+            // A short reserve replaces the magazine: the rounds still in it are not kept.
+            RW_CurrentAmmo = RW_TotalAmmo;
+            RW_TotalAmmo = 0;
+        }
+        else
+        {
+            RW_TotalAmmo -= RW_AmmoSlotsLimit - RW_CurrentAmmo;
+            RW_CurrentAmmo = RW_AmmoSlotsLimit;
+        }
+        UpdateTotalAmmoCount();
+        PWBM?.Instantiate_RWAmmoSlots(RW_AmmoSlotsLimit, RW_CurrentAmmo);
+        PlayOnce(W_Reload_SFx);
+    }
+
+    /// <summary>Shows the reserve as "(35)" in the HUD text shared by all guns, and saves both counts.</summary>
+    public void UpdateTotalAmmoCount()
+    {
+        if (PWBM == null || !PWBM.IsAlive) return;
+        var text = PWBM.RW_AmmoCount;
+        if (text != null && text.IsAlive) text.text = "(" + RW_TotalAmmo.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+        if (!isPlayerPrefActive || !Persisted) return;
+        var store = World.Settings;
+        store.SetInt(TotalAmmoKey, RW_TotalAmmo);
+        store.SetInt(CurrentAmmoKey, RW_CurrentAmmo);
+    }
+
+    /// <summary>Adds reserve rounds when <paramref name="WA_ID"/> is this weapon's ID and the player owns it.</summary>
+    public void AmmoIncrement(int WA_ID, int IncrementAmount)
+    {
+        if (WA_ID != W_ID || !W_IsAvailable) return;
+        RW_TotalAmmo += IncrementAmount;
+        UpdateTotalAmmoCount();
+    }
+
+    /// <summary>Gives or takes the weapon (purchases, mission events) and refreshes the inventory buttons.</summary>
+    public void SetWeaponAvailability(bool isAvailable)
+    {
+        if (PS == null || !PS.IsAlive)
+        {
+            var player = GameObject.Find("GameManager")?.GetComponent<GameManager>()?.player;
+            PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        }
+        W_IsAvailable = isAvailable;
+        if (PS != null && PS.IsAlive) PS.StartRoutine(PS.ReInitializeWS());
+    }
+
+    // Throwables -----------------------------------------------------------------------------------------
+
+    /// <summary>One throw toward a point <paramref name="_Distance"/> away: blades fly straight, explosives in a 45-degree arc.</summary>
+    public void ThrowProjectile(float _Distance)
+    {
+        var from = Alive(ThrowableDirection) ?? transform;
+        GameObject? copy = ThrowablePrefab != null ? GameObject.Instantiate(ThrowablePrefab, from.Position, from.Rotation) : null;
+        TW_CurrentAmmo -= 1;
+        if (PWBM != null && PWBM.TW_AmmoSlotHolder != null && PWBM.TW_AmmoSlotHolder.IsAlive)
+            PWBM.TW_AmmoSlotHolder.DepleteAmmoSlot(TW_AmmoSlotsLimit, TW_CurrentAmmo);
+        if (copy == null) return;
+        Launch(copy, from, _Distance, BladeSpeed);
+    }
+
+    /// <summary>
+    /// Sends a thrown copy on its way: blades straight at <paramref name="bladeSpeed"/>, an explosive other than
+    /// smoke with an impulse along <paramref name="release"/> tilted 45 degrees up; smoke falls by itself.
+    /// </summary>
+    internal static void Launch(GameObject copy, Transform release, float distance, float bladeSpeed)
+    {
+        var body = copy.GetComponent<Rigidbody>();
+        if (copy.GetComponent<NinjaBlades>() != null && body != null) body.velocity = copy.Transform.Forward * bladeSpeed;
+        if (!IsArcingExplosive(copy)) return;
+        float v = ArcLaunchSpeed(distance);
+        release.LocalRotation = Engine.Rotation.Euler(-45f, 0f, 0f);
+        body?.AddForce(release.Forward * v, ForceMode.Impulse);
+        release.LocalRotation = Engine.Rotation.Euler(0f, 0f, 0f);
+    }
+
+    /// <summary>An explosive of any kind but smoke (the npc subsystem's GenericExplosion, reached by its names).</summary>
+    static bool IsArcingExplosive(GameObject copy)
+    {
+        var explosive = ByName.Component(copy, "GenericExplosion");
+        return explosive != null && ByName.Read<object?>(explosive, "itemType", null) is Enum kind && kind.ToString() != "SmokeBomb";
+    }
+
+    /// <summary>Gravity the throw arc is worked out for.</summary>
+    public const float ArcGravity = 9.8f;
+    /// <summary>How much shorter than the target distance an arc lands (the release point is ahead of the feet).</summary>
+    public const float ArcShortfall = 1.5f;
+
+    /// <summary>
+    /// Launch speed of an explosive for a 45-degree arc whose range is <paramref name="distance"/> - 1.5 under
+    /// gravity 9.8; 0 for distances of 1.5 or less, where no arc is short enough, so the explosive drops at
+    /// the release point.
+    /// </summary>
+    public static float ArcLaunchSpeed(float distance) =>
+        distance > ArcShortfall ? MathF.Sqrt((distance - ArcShortfall) * ArcGravity) : 0f;
+
+    // Melee ---------------------------------------------------------------------------------------------------
+
+    /// <summary>The swing-sound hook; the swing plays no sound of its own.</summary>
+    public void MeleeWeaponSwingSFx() { }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var target = other.gameObject;
+        if (!TargetTags.Contains(target.Tag)) return;
+        bool striking = PS != null && PS.IsAlive && PS.meleeHitting;
+        var guard = target.GetComponent<EnemyAI_Alternate>();
+        if (guard != null && striking)
+        {
+            guard.SetCanBeHit();
+            if (GM != null && GM.IsAlive && GM.GameVideoMode) W_ShowBlood = false;
+            guard.GetHit(W_DamageAmount, W_ShowBlood);
+            PlayOnce(W_SFx);
+        }
+        var resource = ByName.Component(target, "ResourceCollectionItem");
+        if (resource != null && striking) ByName.Call(resource, "ApplyHitDamage", transform);
+    }
 }
