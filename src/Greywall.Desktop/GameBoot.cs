@@ -57,27 +57,8 @@ public sealed class GameBoot
         return beside;
     }
 
-    static int modulesRegistered;
-
     /// <summary>Makes the game's types known to the content loader and registers the engine's asset loaders.</summary>
-    public static void RegisterModules()
-    {
-        if (Interlocked.Exchange(ref modulesRegistered, 1) == 1) return;
-        ContentModule.Register();
-        AnimationModule.Register();
-        Engine.Rendering.RenderModule.Register();
-        Engine.Audio.AudioModule.Register();
-        try
-        {
-            var game = Assembly.Load(new AssemblyName("Greywall.Game"));
-            ContentTypes.Register(game);
-            AnimationModule.RegisterAssembly(game);
-        }
-        catch (FileNotFoundException e)
-        {
-            Log.Current.Error($"The game assembly is missing: {e.Message}");
-        }
-    }
+    public static void RegisterModules() => Greywall.Game.GameModules.Register();
 
     void LoadFirstScene(Options o)
     {

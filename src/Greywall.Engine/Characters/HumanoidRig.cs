@@ -58,7 +58,13 @@ public sealed class HumanoidRig
     /// <summary>Changes the look (a disguise put on); the boxes follow.</summary>
     public void SetLook(HumanoidLook look)
     {
+        // Called every frame for the player: the lambda lives in its own method so an unchanged look allocates nothing.
         if (ReferenceEquals(look, Look)) return;
+        Rebuild(look);
+    }
+
+    void Rebuild(HumanoidLook look)
+    {
         Look = look;
         Boxes = Skeleton.Boxes(look.Build, look);
         BoxColors = Boxes.Select(b => look.ColorOf(b.Paint)).ToArray();

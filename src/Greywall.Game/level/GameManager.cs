@@ -335,6 +335,35 @@ public class GameManager : Behaviour
 
     public void Player_SpecialAttack() => Player()?.SpecialAttack();
 
+    public void CallWeapons(int a) => Player()?.WS_TEMP_SWITCH(a);
+
+    public void Player_SwitchMeleeWeapon() => Player()?.NextMeleeWeapon();
+
+    public void Player_SwitchRangedWeapon() => Player()?.NextRangedWeapon();
+
+    public void Player_SwitchThrowableWeapon() => Player()?.NextThrowableWeapon();
+
+    public void Player_Firing(bool val)
+    {
+        var ps = Player();
+        if (ps == null) return;
+        if (val) ps.Firing();
+        else ps.StopFiring();
+    }
+
+    public void Player_MeleeAttackStart() => Player()?.MeleeAttack_Start();
+
+    public void Player_ThrowWeaponAttackStart() => Player()?.ThrowWeaponAttack_Start();
+
+    public void W_UseRangedWeapon(bool isUsing)
+    {
+        var c = Controller();
+        if (c != null) c.isCrouching = false;
+        Player()?.W_UseRangedWeapon(isUsing);
+    }
+
+    public void W_ReloadWeapon() => Player()?.W_Reload();
+
     public void Do(bool act) => ByName.Call(ByName.Component(Dothings, "MakingThings"), "Activate", act);
 
     public void SkipCutScene() => ByName.Call(ByName.Component(gameObject, "CutSceneManager_New"), "SkipCutScene");

@@ -156,7 +156,8 @@ internal sealed class GuardStage : IDisposable
             if (Now - start > maxSeconds) throw new TimeoutException($"{what ?? "condition"} not met within {maxSeconds} s");
             Step();
         }
-        return Now - start;
+        // Game time adds up float steps of 0.02 s; fifty of them read 0.99999998, which means 1 s.
+        return Math.Round(Now - start, 5);
     }
 
     /// <summary>Steps for this much game time.</summary>

@@ -153,7 +153,7 @@ public sealed class VisionTests
         Assert.False(ai.playerDetected);
 
         stage.StepUntil(() => stage.Ui.ResultShown, what: "the failed screen");
-        Assert.InRange(stage.Now - t0, 3.0, 3.0 + Within);
+        Assert.InRange(Math.Round(stage.Now - t0, 5), 3.0, 3.0 + Within);
         // The stop and turn came once: seeing the player again does not halt the run.
         Assert.Equal(1f, ai.nma.speed);
     }

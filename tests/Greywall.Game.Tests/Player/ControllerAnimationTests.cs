@@ -114,7 +114,8 @@ public sealed class ControllerAnimationTests
         c.SetMeleeAttack_Start(3);
         stage.Host.Frame();
         Assert.True(stage.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime < into, "the swing starts over");
-        Assert.Equal(3, stage.Animator.GetInteger("MeleeAttackID"));
+        // The attack state's behaviour clears the id as the swing starts over.
+        Assert.Equal(0, stage.Animator.GetInteger("MeleeAttackID"));
 
         c.SetMeleeAttack_End();
         Assert.Equal((0, false, false), (stage.Animator.GetInteger("MeleeAttackID"), stage.Animator.GetBool("W_MeleeHitting"), c.isJumping));

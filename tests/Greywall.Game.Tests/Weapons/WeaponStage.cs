@@ -193,5 +193,10 @@ internal sealed class WeaponStage : IDisposable
         return Now - start;
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Ends the world; an exception a behaviour threw on the way (logged, not thrown) fails the test here.</summary>
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (Log.ErrorCount > 0) throw new InvalidOperationException("errors logged:\n" + string.Join("\n", Log.Lines));
+    }
 }
