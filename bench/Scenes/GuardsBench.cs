@@ -164,19 +164,7 @@ public static class GuardsBench
         go.AddComponent<BoxCollider>().size = size;
     }
 
-    static int registered;
-
-    static void RegisterModules()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        ContentModule.Register();
-        AnimationModule.Register();
-        RenderModule.Register();
-        AudioModule.Register();
-        UIModule.Register();
-        ContentTypes.Register(typeof(EnemyAI_Alternate).Assembly);
-        AnimationModule.RegisterAssembly(typeof(EnemyAI_Alternate).Assembly);
-    }
+    static void RegisterModules() => Greywall.Game.GameModules.Register();
 
     /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
     static string ContentRoot()

@@ -26,15 +26,7 @@ public sealed class ContentWorld : IDisposable
 
     public World World => host.World;
 
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
-            throw new DirectoryNotFoundException("no content folder above the test assembly");
-        }
-    }
+    public static string ContentRoot => TestContent.Root;
 
     /// <summary>The object at a scene path ("/Canvas/Mainmenu/MMPanel") in any loaded scene, active or not.</summary>
     public GameObject At(string path)

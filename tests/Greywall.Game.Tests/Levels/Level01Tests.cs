@@ -15,11 +15,18 @@ public sealed class Level01Tests
     public void The_win_script_defeats_every_guard_and_unlocks_mission_two()
     {
         using var play = new LevelPlay(1, "level01-win.txt");
+        var night = play.At("/Night Guard");
 
-        play.Host.RunUntil(() => play.CompleteShown, 70f, "the complete screen");
+        // The takedown from behind at 6.6 s is what defeats him.
+        play.Host.RunUntil(() => night.GetComponent<EnemyAI_Alternate>()!.isDead, 10f, "the night guard defeated by his takedown");
+        play.Host.RunUntil(() => play.CompleteShown, 55f, "the complete screen");
 
         Assert.False(play.FailedShown);
         Assert.All(Guards, g => Assert.True(play.At("/" + g).GetComponent<EnemyAI_Alternate>()!.isDead, g));
+        // His body was carried into the empty cell E4.
+        var body = night.Transform.Position;
+        Assert.InRange(body.X, 1.5f, 5.5f);
+        Assert.InRange(body.Z, 15f, 19f);
         Assert.Equal(play.Manager.levelEnemies, play.Manager.enemiesDefeated);
         Assert.Equal("5 / 5", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
         Assert.Equal(2, play.World.Settings.GetInt("LevelsUnlocked", 0));

@@ -77,28 +77,9 @@ internal sealed class GuardStage : IDisposable
         return this;
     }
 
-    public static readonly string ContentRoot = FindContentRoot();
+    public static readonly string ContentRoot = TestContent.Root;
 
-    static string FindContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no Greywall.sln above the test binaries");
-    }
-
-    static int registered;
-
-    static void RegisterModules()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        ContentModule.Register();
-        AnimationModule.Register();
-        RenderModule.Register();
-        AudioModule.Register();
-        UIModule.Register();
-        ContentTypes.Register(typeof(EnemyAI_Alternate).Assembly);
-        AnimationModule.RegisterAssembly(typeof(EnemyAI_Alternate).Assembly);
-    }
+    static void RegisterModules() => TestContent.Register();
 
     // Building ------------------------------------------------------------------------------------------
 

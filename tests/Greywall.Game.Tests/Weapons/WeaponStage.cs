@@ -91,28 +91,9 @@ internal sealed class WeaponStage : IDisposable
         return this;
     }
 
-    public static readonly string ContentRoot = FindContentRoot();
+    public static readonly string ContentRoot = TestContent.Root;
 
-    static string FindContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no Greywall.sln above the test binaries");
-    }
-
-    static int registered;
-
-    static void RegisterModules()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        ContentModule.Register();
-        AnimationModule.Register();
-        RenderModule.Register();
-        AudioModule.Register();
-        UIModule.Register();
-        ContentTypes.Register(typeof(PlayerScript).Assembly);
-        AnimationModule.RegisterAssembly(typeof(PlayerScript).Assembly);
-    }
+    static void RegisterModules() => TestContent.Register();
 
     // The player's weapons ------------------------------------------------------------------------------
 
