@@ -4,15 +4,19 @@ namespace Greywall.Game.Platform;
 
 /// <summary>
 /// What the host tells the game about the machine it runs on, set once at start-up before the first scene
-/// loads: where analytics go and whether there is a window.
+/// loads: where analytics go and whether there is a window. Kept per thread, like the current world, so
+/// games run side by side in tests do not write into each other's files.
 /// </summary>
 public static class GameServices
 {
+    [ThreadStatic] static string? analyticsFile;
+    [ThreadStatic] static bool headless;
+
     /// <summary>The analytics file, one JSON object per line; null keeps events out of any file.</summary>
-    public static string? AnalyticsFile { get; set; }
+    public static string? AnalyticsFile { get => analyticsFile; set => analyticsFile = value; }
 
     /// <summary>True under <c>--headless</c>: nothing outside the game is started (URLs are only logged).</summary>
-    public static bool Headless { get; set; }
+    public static bool Headless { get => headless; set => headless = value; }
 
     /// <summary>The name of the analytics file inside the state directory.</summary>
     public const string AnalyticsFileName = "analytics.jsonl";
