@@ -20,7 +20,7 @@ public static class Level01Bench
 
     public static string Run(int steps)
     {
-        Desktop.GameBoot.RegisterModules();
+        Game.GameModules.Register();
         string content = ContentRoot();
         string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", "level01-win.txt");
         var input = File.Exists(script) ? InputScript.Load(script) : null;
@@ -34,7 +34,6 @@ public static class Level01Bench
             using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
-            world.GetSystem<Greywall.Engine.Characters.HumanoidSystem>();
             ContentSceneSource.Install(world);
             if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
             world.Scenes.LoadNow(1);

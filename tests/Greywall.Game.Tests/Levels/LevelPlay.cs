@@ -5,7 +5,6 @@ using Greywall.Engine.Hosting;
 using Greywall.Engine.Persistence;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
-using Greywall.Game.Tests.Frontend;
 
 namespace Greywall.Game.Tests.Levels;
 
@@ -23,11 +22,10 @@ public sealed class LevelPlay : IDisposable
 
     public LevelPlay(int buildIndex, string? script = null)
     {
-        EngineModules.RegisterAll();
-        ContentTypes.Register(typeof(GameManager).Assembly);
+        TestContent.Register();
         dir = Directory.CreateTempSubdirectory("greywall-level-").FullName;
         var settings = new SettingsStore(Path.Combine(dir, "settings.json"), Log.Warn);
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentWorld.ContentRoot, Settings = settings, Log = Log });
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Settings = settings, Log = Log });
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
@@ -38,7 +36,7 @@ public sealed class LevelPlay : IDisposable
     public World World => Host.World;
 
     public static string ScriptPath(string name) =>
-        Path.Combine(Path.GetDirectoryName(ContentWorld.ContentRoot)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", name);
+        Path.Combine(Path.GetDirectoryName(TestContent.Root)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", name);
 
     /// <summary>The object at a scene path in the level, active or not.</summary>
     public GameObject At(string path) =>
