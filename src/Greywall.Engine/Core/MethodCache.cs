@@ -10,7 +10,26 @@ public static class MethodCache
 {
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    static readonly ConcurrentDictionary<MethodInfo, Type?> parameterOf = new();
     [ThreadStatic] static object?[]? oneArg;
+
+    /// <summary>The type of the method's one parameter, or null when it takes none (GetParameters copies an array each call).</summary>
+    static Type? ParameterOf(MethodInfo m) => parameterOf.GetOrAdd(m, static m =>
+    {
+        var ps = m.GetParameters();
+        return ps.Length == 0 ? null : ps[0].ParameterType;
+    });
+
+    static object? InvokeWith(MethodInfo m, object target, Type? parameter, object? arg)
+    {
+        if (parameter == null) return m.Invoke(target, null);
+        // Reused per thread: messages are frequent (animation events), nesting is rare.
+        var args = oneArg ?? new object?[1];
+        oneArg = null;
+        args[0] = Convert(arg, parameter);
+        try { return m.Invoke(target, args); }
+        finally { args[0] = null; oneArg = args; }
+    }
 
     /// <summary>Methods of that name with at most one parameter, most derived first.</summary>
     public static MethodInfo[] Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
@@ -30,20 +49,7 @@ public static class MethodCache
     {
         var m = Pick(Find(target.GetType(), name), arg);
         if (m == null) return false;
-        try
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) m.Invoke(target, null);
-            else
-            {
-                // Reused per thread: messages are frequent (animation events), nesting is rare.
-                var args = oneArg ?? new object?[1];
-                oneArg = null;
-                args[0] = Convert(arg, ps[0].ParameterType);
-                try { m.Invoke(target, args); }
-                finally { args[0] = null; oneArg = args; }
-            }
-        }
+        try { InvokeWith(m, target, ParameterOf(m), arg); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             if (target.gameObject.WorldOrNull is { } w) w.ReportException(target, name, e.InnerException);
@@ -57,9 +63,9 @@ public static class MethodCache
         foreach (var m in Find(target.GetType(), name))
         {
             if (!typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 1 || arg == null)
-                return (IEnumerator?)m.Invoke(target, ps.Length == 0 ? null : new[] { Convert(arg, ps[0].ParameterType) });
+            var parameter = ParameterOf(m);
+            if (parameter != null || arg == null)
+                return (IEnumerator?)InvokeWith(m, target, parameter, arg);
         }
         return null;
     }
@@ -69,9 +75,9 @@ public static class MethodCache
         MethodInfo? zero = null;
         foreach (var m in candidates)
         {
-            int n = m.GetParameters().Length;
-            if (n == 1 && arg != null) return m;
-            if (n == 0) zero ??= m;
+            bool one = ParameterOf(m) != null;
+            if (one && arg != null) return m;
+            if (!one) zero ??= m;
         }
         return zero ?? (candidates.Length > 0 ? candidates[0] : null);
     }
