@@ -6,6 +6,7 @@ var scenes = new (string Name, Func<string> Run)[]
     ("objects", () => ObjectsBench.Run(args.Contains("--long") ? 12000 : 3000)),
     ("crowd", () => CrowdBench.Run(3000)),
     ("guards", () => GuardsBench.Run(3000)),
+    ("level01", () => Level01Bench.Run(3000)),
     ("render", () => RenderBench.Run(300)),
 };
 

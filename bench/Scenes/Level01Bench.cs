@@ -3,7 +3,6 @@ using Greywall.Engine;
 using Greywall.Engine.Content;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Physics;
-using Greywall.Engine.UI;
 using Greywall.Game.Level;
 
 namespace Greywall.Bench;
@@ -38,6 +37,7 @@ public static class Level01Bench
             if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
             world.Scenes.LoadNow(1);
             var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
+            var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
 
             // What the physics library allocates inside its own step is counted apart.
             var jitter = world.GetSystem<PhysicsSystem>().Simulation;
@@ -64,7 +64,7 @@ public static class Level01Bench
                 measuring = false;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
-            if (ui.LevelCompletePanel?.GetComponent<PanelTween>()?.IsShown == true) completed++;
+            if (gm.enemiesDefeated == gm.levelEnemies) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
