@@ -77,6 +77,18 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this behaviour started under that name.</summary>
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);
     public void StopRoutine(Routine routine) => routine.Stop();
+
+    /// <summary>Whether a routine this behaviour started under that name is still running.</summary>
+    public bool IsRoutineRunning(string methodName) => CountRoutines(methodName) > 0;
+
+    /// <summary>How many routines this behaviour started under that name are still running.</summary>
+    public int CountRoutines(string methodName)
+    {
+        if (routines == null) return 0;
+        int n = 0;
+        foreach (var r in routines) if (!r.done && r.name == methodName) n++;
+        return n;
+    }
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     /// <summary>Calls the method of this name after <paramref name="delay"/> seconds of game time.</summary>

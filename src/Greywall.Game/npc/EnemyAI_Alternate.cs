@@ -218,13 +218,15 @@ public partial class EnemyAI_Alternate : Behaviour
                 case ATTACK_TYPE.HandToHand when !inFightingStance:
                     animator?.SetBool("FightStance", true);
                     StopRoutine("StartMeleeAttack");
-                    StartRoutine("StartPunching");
+                    // One cycle per guard: stepping back into range keeps the cycle that still runs
+                    // instead of adding a second one (which doubled the punch rate each time).
+                    if (!IsRoutineRunning("StartPunching")) StartRoutine("StartPunching");
                     inFightingStance = true;
                     break;
                 case ATTACK_TYPE.MeleeWeapon when !inFightingStance:
                     animator?.SetBool("FightStance", true);
                     StopRoutine("StartPunching");
-                    StartRoutine("StartMeleeAttack");
+                    if (!IsRoutineRunning("StartMeleeAttack")) StartRoutine("StartMeleeAttack");
                     inFightingStance = true;
                     break;
             }

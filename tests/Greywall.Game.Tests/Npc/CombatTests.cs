@@ -216,6 +216,28 @@ public sealed class CombatTests
     }
 
     [Fact]
+    public void Stepping_back_into_range_keeps_one_punch_cycle()
+    {
+        using var stage = Toughened(new Vector3(0f, 0f, 6f));
+        var ai = stage.Place(GuardStage.Hands, Vector3.Zero);
+        ai.ActivateEnemyMode(false);
+        stage.Begin();
+        ai.PlayerDetected();
+        stage.StepUntil(() => ai.inFightingStance, 5f, "the stance");
+        var near = stage.Player.Transform.Position;
+
+        for (int i = 0; i < 3; i++)
+        {
+            stage.MovePlayer(near + new Vector3(0f, 0f, 6f));
+            stage.StepUntil(() => !ai.inFightingStance, 5f, "leaving the stance");
+            stage.MovePlayer(near);
+            stage.StepUntil(() => ai.inFightingStance, 5f, "the stance again");
+        }
+
+        Assert.Equal(1, ai.CountRoutines("StartPunching"));
+    }
+
+    [Fact]
     public void Without_a_target_the_driver_keeps_the_character_standing()
     {
         using var stage = new GuardStage(new Vector3(0f, 0f, 6f));
