@@ -24,7 +24,8 @@ namespace Greywall.Bench;
 /// </summary>
 public static class GuardsBench
 {
-    const int Watchers = 100, Hunters = 30, Warmup = 600;
+    // The warm-up lets the contact and pair pools reach the crowd's peak.
+    const int Watchers = 100, Hunters = 30, Warmup = 3000;
     const float Yard = 90f;
 
     /// <summary>Walks the player round a circle about the middle, in place of input; the crowd cannot push it off.</summary>
@@ -122,6 +123,7 @@ public static class GuardsBench
         GC.WaitForPendingFinalizers();
         var samples = new double[steps];
         measuring = true;
+        long startsBefore = world.Routines.StartCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
@@ -130,6 +132,7 @@ public static class GuardsBench
             samples[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long starts = world.Routines.StartCount - startsBefore;
         measuring = false;
         jitter.PreStep -= pre;
         jitter.PostStep -= post;
@@ -148,7 +151,7 @@ public static class GuardsBench
         return $"scene=guards steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
                $"ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} hunting={hunting} watching={watching} awake_agents={awake} " +
-               $"player_damage={Measure.F(1e6 - controller.currentHealth)} routines={world.Routines.ActiveCount}";
+               $"player_damage={Measure.F(1e6 - controller.currentHealth)} routines={world.Routines.ActiveCount} routine_starts={starts}";
     }
 
     static EnemyAI_Alternate Place(World world, string template, Vector3 at, float yaw)

@@ -86,14 +86,21 @@ public sealed class LegacyAnimation : Behaviour, ISlotted, IEventSource
             states = new LegacyClipState[clips.Count];
             for (int i = 0; i < states.Length; i++)
             {
-                var keep = old == null ? null : Array.Find(old, s => ReferenceEquals(s.Clip, clips[i]));
-                states[i] = keep ?? new LegacyClipState(clips[i]);
+                states[i] = Kept(old, clips[i]) ?? new LegacyClipState(clips[i]);
             }
             builtFrom = clips;
             if (current != null && Array.IndexOf(states, current) < 0) current = null;
             version++;
             return states;
         }
+    }
+
+    // A plain loop: a lambda here would put its closure on every read of the states, not only on rebuilds.
+    static LegacyClipState? Kept(LegacyClipState[]? old, LegacyClip clip)
+    {
+        if (old == null) return null;
+        for (int i = 0; i < old.Length; i++) if (ReferenceEquals(old[i].Clip, clip)) return old[i];
+        return null;
     }
 
     bool Same()

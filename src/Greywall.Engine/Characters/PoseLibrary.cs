@@ -223,7 +223,8 @@ public static class PoseLibrary
         ("Idle", new(Idle, false, true)), ("Stand", new(Idle, false, true)), ("Empty", new(Idle, true, true)), ("Default", new(Idle, true, true)),
     ];
 
-    static readonly Dictionary<string, PoseChoice> resolved = new(StringComparer.Ordinal);
+    // Shared by every world, and worlds run on their own threads.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PoseChoice> resolved = new(StringComparer.Ordinal);
 
     /// <summary>The pose a state shows; unknown names stand idle (and report <see cref="PoseChoice.Known"/> false).</summary>
     public static PoseChoice Resolve(string? state)

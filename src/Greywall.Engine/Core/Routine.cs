@@ -24,17 +24,19 @@ public sealed class Routine
 
     public void Stop() { done = true; iterator = null; }
 
-    /// <summary>The method name behind a compiler-built iterator ("LevelComplete" for &lt;LevelComplete&gt;d__4).</summary>
-    internal static string? NameOf(IEnumerator it)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string?> names = new();
+
+    /// <summary>The method name behind a compiler-built iterator ("LevelComplete" for &lt;LevelComplete&gt;d__4), read once per type.</summary>
+    internal static string? NameOf(IEnumerator it) => names.GetOrAdd(it.GetType(), static t =>
     {
-        var n = it.GetType().Name;
+        var n = t.Name;
         if (n.Length > 2 && n[0] == '<')
         {
             int close = n.IndexOf('>');
             if (close > 1) return n.Substring(1, close - 1);
         }
         return null;
-    }
+    });
 }
 
 internal enum WaitKind { None, NextFrame, GameSeconds, RealSeconds, FixedStep, Condition, OtherRoutine }

@@ -8,6 +8,8 @@ public sealed class RoutineRunner
     readonly World world;
     readonly List<Routine> active = new();
     readonly List<DelayedCall> calls = new();
+    // Finished delayed calls are reused: a guard schedules one on every hit it takes.
+    readonly Stack<DelayedCall> spareCalls = new();
     int walking;
 
     sealed class DelayedCall
@@ -21,11 +23,15 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(World world) { this.world = world; }
 
+    /// <summary>Routines started so far (each start allocates its iterator and its handle).</summary>
+    public long StartCount { get; private set; }
+
     public int ActiveCount { get { int n = 0; foreach (var r in active) if (!r.done) n++; return n; } }
 
     internal Routine Start(Behaviour owner, IEnumerator it, string? name)
     {
         if (!owner.IsAlive || !owner.gameObject.ActiveInHierarchy) return Routine.Finished;
+        StartCount++;
         var r = new Routine { iterator = it, owner = owner, name = name };
         (owner.routines ??= new List<Routine>()).Add(r);
         active.Add(r);
@@ -55,7 +61,13 @@ public sealed class RoutineRunner
     internal void Invoke(Behaviour owner, string method, float delay, float repeat)
     {
         if (!owner.IsAlive || !owner.gameObject.ActiveInHierarchy) return;
-        calls.Add(new DelayedCall { Owner = owner, Method = method, Due = world.Time.GameTimeExact + delay, Repeat = repeat });
+        var c = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        c.Owner = owner;
+        c.Method = method;
+        c.Due = world.Time.GameTimeExact + delay;
+        c.Repeat = repeat;
+        c.Cancelled = false;
+        calls.Add(c);
     }
 
     internal void CancelInvoke(Behaviour owner, string? method)
@@ -195,6 +207,13 @@ public sealed class RoutineRunner
             active[w++] = r;
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
-        calls.RemoveAll(static c => c.Cancelled);
+        w = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled) { c.Owner = null!; spareCalls.Push(c); continue; }
+            calls[w++] = c;
+        }
+        if (w < calls.Count) calls.RemoveRange(w, calls.Count - w);
     }
 }

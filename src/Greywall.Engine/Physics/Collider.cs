@@ -26,6 +26,11 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Quaternion relRot;
     [NotCloned] internal float unitMass;
     [NotCloned] internal List<PairRecord>? pairs;
+    // The shape taken off a body when the collider was last disabled, kept so switching a strike volume
+    // on and off does not build a new one each time; any change of geometry or scale makes it stale.
+    [NotCloned] internal ColliderShape? spareShape;
+    [NotCloned] internal Vector3 spareScale;
+    [NotCloned] internal float spareUnitMass;
 
     /// <summary>A trigger reports enter, stay and exit instead of colliding.</summary>
     public bool isTrigger
@@ -99,6 +104,7 @@ public abstract class Collider : Behaviour
     /// <summary>Called by the derived setters when the geometry changes.</summary>
     protected void ShapeChanged()
     {
+        spareShape = null;
         if (registered) system!.RefreshCollider(this);
     }
 

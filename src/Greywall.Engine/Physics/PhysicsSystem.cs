@@ -208,6 +208,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
             if (rb.body != null)
             {
                 rb.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape;
+                c.spareScale = c.syncedScale;
+                c.spareUnitMass = c.unitMass;
                 rb.colliders!.Remove(c);
                 RebuildMass(rb);
             }
@@ -241,6 +244,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     ColliderShape MakeShape(Collider c, Vector3 translation)
     {
+        var spare = c.spareShape;
+        c.spareShape = null;
+        if (spare != null && spare.RigidBody == null && spare.Collider == c && c.spareScale == c.syncedScale)
+        {
+            spare.Translation = translation.ToJ();
+            spare.Transformation = c.relRot.ToMatrix();
+            c.unitMass = c.spareUnitMass;
+            return spare;
+        }
         var inner = c.CreateBaseShape(Vector3.Abs(c.syncedScale));
         inner.CalculateMassInertia(out _, out _, out float unitMass);
         c.unitMass = unitMass;

@@ -111,6 +111,46 @@ public sealed class TriggerTests : IDisposable
         }
     }
 
+    public enum WhileOff { Nothing, Grown, Moved, ParentScaled }
+
+    [Theory]
+    [InlineData(WhileOff.Nothing, false)]
+    [InlineData(WhileOff.Grown, true)]
+    [InlineData(WhileOff.Moved, true)]
+    [InlineData(WhileOff.ParentScaled, true)]
+    public void A_strike_volume_switched_back_on_has_the_size_and_place_it_has_then(WhileOff change, bool reaches)
+    {
+        var zone = scene.Box("Zone", new Vector3(1f, 1, 0), Vector3.One, trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var arm = scene.Object("Arm", Vector3.Zero);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var fist = scene.Box("Fist", new Vector3(0, 1, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true, parent: arm);
+
+        // Two rounds, so the second switch-on reuses what the first switch-off kept.
+        for (int round = 0; round < 2; round++)
+        {
+            scene.Steps(2);
+            fist.Enabled = false;
+            scene.Steps(1);
+            fist.Enabled = true;
+        }
+        scene.Steps(1);
+        Assert.Empty(zoneLog.Calls);
+
+        fist.Enabled = false;
+        switch (change)
+        {
+            case WhileOff.Grown: fist.size = new Vector3(1.4f, 0.5f, 0.5f); break;
+            case WhileOff.Moved: fist.transform.LocalPosition = new Vector3(0.6f, 1, 0); break;
+            case WhileOff.ParentScaled: arm.Transform.LocalScale = new Vector3(2.8f, 1, 1); break;
+        }
+        scene.Steps(1);
+        fist.Enabled = true;
+        scene.Steps(1);
+
+        Assert.Equal(reaches ? ["enter:Fist"] : [], zoneLog.Calls);
+    }
+
     [Fact]
     public void Destroying_an_object_inside_a_zone_gives_no_exit()
     {
