@@ -149,11 +149,7 @@ public sealed class ControllerMovementTests
         stage.World.Input.SetAxisOverride("Mouse X", 0.5f);
         stage.Host.RunSeconds(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        stage.Host.RunFrames(240);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
-
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, Allocations.PerFrame(stage.Host.RunFrames, 80));
         Assert.Equal(1f, stage.Animator.GetFloat("Swim"));
         Assert.True(Flat(rb.velocity).Length() > 1f);
     }

@@ -5,12 +5,7 @@ namespace Greywall.Game.Tests.Weapons;
 /// <summary>The weapons' per-frame work allocates nothing once it runs.</summary>
 public sealed class SteadyStateTests
 {
-    static long PerFrame(WeaponStage stage, int frames)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        stage.Steps(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-    }
+    static long PerFrame(WeaponStage stage, int frames) => Allocations.PerFrame(stage.Steps, frames);
 
     [Fact]
     public void Fading_rings_moving_panels_and_the_attack_state_hooks_allocate_nothing_per_frame()
