@@ -102,9 +102,22 @@ public partial class PlayerScript
         }
         t.SetParent(null, worldPositionStays: true);
         t.Position -= new Vector3(0f, DropLowering, 0f);
+        // A body lost its rigid body at the takedown, so nothing would make it fall: it is laid on what is below.
+        if (body == null || body.isKinematic) SetDown(t);
         inDynamicAction = false;
         animator?.SetBool("InDynamicAction", false);
         if (vtdc != null) vtdc.walkOnly = false;
+    }
+
+    const float SetDownReach = 3f;
+
+    void SetDown(Transform t)
+    {
+        // The body's own colliders are off; the player's capsule is the one thing to see past.
+        int ignore = 1 << gameObject.Layer;
+        var from = t.Position + Vector3.UnitY * 0.5f;
+        if (Physics.Raycast(from, -Vector3.UnitY, out var hit, SetDownReach, Physics.DefaultRaycastLayers & ~ignore))
+            t.Position = hit.point;
     }
 
     static void SetIk(GameObject go, bool on)

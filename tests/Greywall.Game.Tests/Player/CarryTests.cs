@@ -163,6 +163,44 @@ public sealed class CarryTests
     }
 
     [Fact]
+    public void A_guard_who_goes_down_in_reach_is_offered_and_once_dropped_lies_on_the_floor_until_the_player_walks_away()
+    {
+        using var stage = new PlayerStage();
+        stage.World.MakeCurrent();
+        // As a guard after a takedown: his trigger box was in reach while he stood, his rigid body is gone.
+        var guard = new GameObject("Guard") { Tag = "Enemy" };
+        guard.Transform.Position = stage.Player.Transform.Position + new Vector3(0f, 0f, 0.8f);
+        var box = guard.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 0.35f, 0f);
+        box.size = new Vector3(0.6f, 0.7f, 0.6f);
+        stage.Host.RunSeconds(0.2f);
+        Assert.Same(guard, stage.Sensor.currentTarget);
+        Assert.Equal(SpecialAttackZoneScript.InteractionType.None, stage.Sensor.interactionType);
+
+        guard.Tag = "Human";
+        stage.Sensor.currentTarget = null;
+        stage.Host.RunSeconds(0.1f);
+        Assert.Same(guard, stage.Sensor.currentTarget_Dynamic);
+
+        stage.Script.DynamicActionButton();
+        Assert.Same(stage.Player.Transform.Find("mixamorig:Hips"), guard.Transform.Parent);
+        stage.Host.RunSeconds(0.3f);
+        stage.Script.DynamicActionButton();
+
+        Assert.Null(guard.Transform.Parent);
+        Assert.InRange(guard.Transform.Position.Y, -0.01f, 0.01f);
+        Assert.Equal(SpecialAttackZoneScript.InteractionType.allowPick, stage.Sensor.interactionType);
+
+        stage.Player.Transform.Position += new Vector3(0f, 0f, -4f);
+        stage.Host.RunSeconds(0.1f);
+        Assert.Equal(SpecialAttackZoneScript.InteractionType.None, stage.Sensor.interactionType);
+        Assert.Null(stage.Sensor.currentTarget_Dynamic);
+        stage.Script.DynamicActionButton();
+        Assert.Null(guard.Transform.Parent);
+    }
+
+    [Fact]
     public void Carrying_a_body_puts_the_hands_on_their_targets_and_dropping_releases_the_right_hand()
     {
         using var stage = new PlayerStage();
