@@ -340,6 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var rig = rigs[i];
             if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
+            if (CameraInside(rig, cam)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
             for (int b = 0; b < boxes.Length; b++)
@@ -350,6 +351,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawnLastFrame++;
         }
+    }
+
+    // The character a camera belongs to (the camera is below it) is left out once a wall has pulled the
+    // camera in so close that its back would fill the view; any other only when the camera is inside it.
+    const float OwnNearHide = 1.0f, NearHide = 0.45f;
+
+    bool CameraInside(HumanoidRig rig, Camera cam)
+    {
+        float limit = cam.transform.IsChildOf(rig.Root) ? OwnNearHide : NearHide;
+        var a = rig.Bones[(int)Engine.Characters.Skeleton.Bone.Hips].Position;
+        var b = rig.Bones[(int)Engine.Characters.Skeleton.Bone.Head].Position;
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(cameraPos - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector3.DistanceSquared(cameraPos, a + ab * t) < limit * limit;
     }
 
     void AddTranslucent(Kind kind, object item, Vector3 centre, int sortOrder)

@@ -60,13 +60,17 @@ public class ThirdPersonCamera : Behaviour
         else pivot = Vector3.Lerp(pivot, goal, 1f - MathF.Exp(-followSpeed * dt));
 
         var rot = Rotation.Euler(pitch, yaw, 0f);
-        var back = Vector3.Transform(new Vector3(rightOffset, 0f, -distance), rot);
-        float len = back.Length();
-        var dir = back / len;
-        float reach = len;
-        if (Physics.SphereCast(pivot, collisionRadius, dir, out var hit, len, collisionMask))
+        // Out to the shoulder first, then straight back: in a doorway the sideways offset alone would meet
+        // the jamb and pull the camera into the character's back.
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var shoulder = pivot + right * rightOffset;
+        if (rightOffset > 0f && Physics.SphereCast(pivot, collisionRadius, right, out var side, rightOffset, collisionMask))
+            shoulder = pivot + right * MathF.Max(0f, side.distance - 0.05f);
+        var dir = Vector3.Transform(-Vector3.UnitZ, rot);
+        float reach = distance;
+        if (Physics.SphereCast(shoulder, collisionRadius, dir, out var hit, distance, collisionMask))
             reach = MathF.Max(minDistance, hit.distance - 0.05f);
-        transform.Position = pivot + dir * reach;
+        transform.Position = shoulder + dir * reach;
         transform.Rotation = rot;
     }
 }

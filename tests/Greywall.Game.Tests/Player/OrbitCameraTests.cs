@@ -1,0 +1,41 @@
+using System.Numerics;
+using Greywall.Engine;
+using Greywall.Engine.Physics;
+using Greywall.Game.Platform;
+
+namespace Greywall.Game.Tests.Players;
+
+public sealed class OrbitCameraTests
+{
+    public enum Wall { None, AlongTheRightSide, Behind }
+
+    [Theory]
+    [InlineData(Wall.None, 3.1f, 3.3f)]
+    [InlineData(Wall.AlongTheRightSide, 3.1f, 3.3f)]
+    [InlineData(Wall.Behind, 0.5f, 1.4f)]
+    public void Walls_pull_the_camera_in_only_when_they_stand_between_it_and_the_character(Wall wall, float min, float max)
+    {
+        using var stage = new PlayerStage();
+        stage.World.MakeCurrent();
+        var cam = stage.Player.Transform.Find("PlayerCamera")!.gameObject.GetComponent<ThirdPersonCamera>()!;
+        cam.yaw = 0f;
+        cam.pitch = 0f;
+        var block = new GameObject("Wall");
+        switch (wall)
+        {
+            case Wall.AlongTheRightSide:
+                block.Transform.Position = new Vector3(0.65f, 1.5f, 0f);
+                block.AddComponent<BoxCollider>().size = new Vector3(0.4f, 3f, 20f);
+                break;
+            case Wall.Behind:
+                block.Transform.Position = new Vector3(0f, 1.5f, -1.7f);
+                block.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 0.4f);
+                break;
+        }
+        stage.Host.RunFrames(3);
+
+        var follow = stage.Player.Transform.Find("CameraFollowTransform")!.Position;
+        float behind = follow.Z - cam.transform.Position.Z;
+        Assert.InRange(behind, min, max);
+    }
+}
