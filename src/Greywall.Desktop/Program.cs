@@ -17,6 +17,20 @@ if (options.Help)
     return 0;
 }
 
+// A broken input script is reported before any window opens.
+if (options.InputFile != null)
+{
+    try
+    {
+        Greywall.Engine.Hosting.InputScript.Load(options.InputFile);
+    }
+    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Cannot read the input script: {e.Message}");
+        return 2;
+    }
+}
+
 GameBoot boot;
 try
 {

@@ -59,4 +59,18 @@ public sealed class ReplayTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(GameProcess.Errors(r.Log), l => l.Contains("no-such-scene", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_broken_input_script_is_named_with_its_line_and_nothing_starts()
+    {
+        var profile = GameProcess.NewProfile();
+        var script = Path.Combine(profile, "broken.txt");
+        File.WriteAllText(script, "0.5 tap E\n1.0 press Fire9\n");
+
+        var r = GameProcess.Run(profile, window: false, "--headless", "--frames", "5", "--scene-file", Scene, "--input", script);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"{script}:2: unknown key 'Fire9'", r.Output);
+        Assert.DoesNotContain("Unhandled exception", r.Output);
+    }
 }
