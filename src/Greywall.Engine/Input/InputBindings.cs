@@ -52,6 +52,9 @@ public sealed class InputBindings
         b.Axes["Vertical"] = new() { Negative = { Key.S, Key.Down }, Positive = { Key.W, Key.Up }, Analog = "pad ly" };
         b.Axes["Mouse X"] = new() { Analog = "mouse x", AnalogScale = 0.1f };
         b.Axes["Mouse Y"] = new() { Analog = "mouse y", AnalogScale = 0.1f };
+        // The right stick turns the camera at a rate, where the mouse moves it by distance.
+        b.Axes["Look X"] = new() { Analog = "pad rx" };
+        b.Axes["Look Y"] = new() { Analog = "pad ry" };
         return b;
     }
 }

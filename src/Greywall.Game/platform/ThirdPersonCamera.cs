@@ -22,6 +22,8 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>Degrees per unit of the "Mouse X" and "Mouse Y" axes.</summary>
     public float xSensitivity = 3f;
     public float ySensitivity = 2f;
+    /// <summary>Degrees per second of the "Look X" and "Look Y" axes (the right stick) at full tilt.</summary>
+    public float stickSpeed = 150f;
     public float minPitch = -35f;
     public float maxPitch = 65f;
     /// <summary>How fast the camera catches up with the follow point, per second.</summary>
@@ -50,8 +52,8 @@ public class ThirdPersonCamera : Behaviour
         bool frozen = controller != null && controller.IsAlive && controller.timeScale <= 0f;
         if (dt > 0f && !frozen)
         {
-            yaw += Input.GetAxis("Mouse X") * xSensitivity;
-            pitch = Mathf.Clamp(pitch - Input.GetAxis("Mouse Y") * ySensitivity, minPitch, maxPitch);
+            yaw += Input.GetAxis("Mouse X") * xSensitivity + Input.GetAxis("Look X") * stickSpeed * dt;
+            pitch = Mathf.Clamp(pitch - Input.GetAxis("Mouse Y") * ySensitivity - Input.GetAxis("Look Y") * stickSpeed * dt, minPitch, maxPitch);
             yaw = Mathf.Repeat(yaw, 360f);
         }
 

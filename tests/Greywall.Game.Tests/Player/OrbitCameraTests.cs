@@ -38,4 +38,21 @@ public sealed class OrbitCameraTests
         float behind = follow.Z - cam.transform.Position.Z;
         Assert.InRange(behind, min, max);
     }
+
+    [Fact]
+    public void The_right_stick_turns_the_camera_at_its_rate_and_a_time_scale_of_zero_holds_it()
+    {
+        using var stage = new PlayerStage();
+        var cam = stage.Player.Transform.Find("PlayerCamera")!.gameObject.GetComponent<ThirdPersonCamera>()!;
+        cam.yaw = 10f;
+        stage.World.Input.SetAxisOverride("Look X", 1f);
+
+        stage.Host.RunSeconds(1f);
+        Assert.InRange(cam.yaw, 10f + cam.stickSpeed * 0.95f, 10f + cam.stickSpeed * 1.05f);
+
+        stage.Controller.PauseGame(0);
+        float held = cam.yaw;
+        stage.Host.RunSeconds(0.5f);
+        Assert.Equal(held, cam.yaw);
+    }
 }
