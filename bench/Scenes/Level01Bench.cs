@@ -27,9 +27,14 @@ public static class Level01Bench
         var samples = new double[steps];
         int taken = 0, laps = 0, completed = 0;
         long allocated = 0, physicsAlloc = 0;
+        // The first lap is played untimed: the process's one-off costs (compiling, the first by-name lookups
+        // of each behaviour type) are not the level's.
+        bool warm = false;
         while (taken < steps)
         {
-            laps++;
+            bool timed = warm;
+            warm = true;
+            if (timed) laps++;
             using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
@@ -54,6 +59,7 @@ public static class Level01Bench
             double scriptEnd = input?.Events[^1].Time + 2.0 ?? double.MaxValue;
             while (taken < steps && !ui.ResultShown && world.Time.RealTimeExact < scriptEnd)
             {
+                if (!timed) { host.Frame(); continue; }
                 double fixedBefore = world.Time.FixedTimeExact;
                 measuring = true;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -64,7 +70,7 @@ public static class Level01Bench
                 measuring = false;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
-            if (gm.enemiesDefeated == gm.levelEnemies) completed++;
+            if (timed && gm.enemiesDefeated == gm.levelEnemies) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
