@@ -62,8 +62,8 @@ public class ThirdPersonCamera : Behaviour
         else pivot = Vector3.Lerp(pivot, goal, 1f - MathF.Exp(-followSpeed * dt));
 
         var rot = Rotation.Euler(pitch, yaw, 0f);
-        // Out to the shoulder first, then straight back: in a doorway the sideways offset alone would meet
-        // the jamb and pull the camera into the character's back.
+        // Out to the shoulder first, then straight back: cast along the diagonal, a wall beside the character
+        // would cut it short and pull the camera into the character's back.
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var shoulder = pivot + right * rightOffset;
         if (rightOffset > 0f && Physics.SphereCast(pivot, collisionRadius, right, out var side, rightOffset, collisionMask))
