@@ -38,8 +38,11 @@ public sealed class Level01Tests
     {
         using var play = new LevelPlay(1, "level01-caught.txt");
 
+        var caught = play.At("/UIController/Caught");
+        Assert.False(caught.ActiveSelf);
         play.Host.RunUntil(() => play.FailedShown, 20f, "the failed screen");
 
+        Assert.True(caught.ActiveSelf);
         Assert.False(play.CompleteShown);
         Assert.Equal(0, play.Manager.enemiesDefeated);
         Assert.All(Guards, g => Assert.False(play.At("/" + g).GetComponent<EnemyAI_Alternate>()!.playerDetected, g));
