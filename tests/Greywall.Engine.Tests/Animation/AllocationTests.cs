@@ -3,6 +3,7 @@ using Greywall.Engine.Animation;
 
 namespace Greywall.Engine.Tests.Animation;
 
+[Trait("Kind", "Allocation")]
 public sealed class AllocationTests
 {
     sealed class Reach : Behaviour

@@ -209,6 +209,7 @@ public sealed class NavGridTests
         Assert.True(Walkable(g, 99.5f, 99.5f));
     }
 
+    [Trait("Kind", "Allocation")]
     [Fact]
     public void Planning_again_and_again_allocates_nothing()
     {

@@ -203,6 +203,7 @@ public sealed class NavMeshAgentTests : IDisposable
         }
     }
 
+    [Trait("Kind", "Allocation")]
     [Theory]
     [InlineData(1)]
     [InlineData(12)]

@@ -298,6 +298,7 @@ public sealed class BodyTests : IDisposable
         Assert.False(dyn.IsSleeping());
     }
 
+    [Trait("Kind", "Allocation")]
     [Fact]
     public void Stepping_with_stays_and_resting_contacts_allocates_nothing()
     {

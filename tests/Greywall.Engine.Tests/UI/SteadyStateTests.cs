@@ -7,6 +7,7 @@ using static Greywall.Engine.Tests.UI.UiFixture;
 
 namespace Greywall.Engine.Tests.UI;
 
+[Trait("Kind", "Allocation")]
 public class SteadyStateTests
 {
     public sealed class Label : GuiBehaviour

@@ -132,6 +132,7 @@ public sealed class ControllerMovementTests
         Assert.True(Flat(stage.Player.Transform.Position - frozenAt).Length() > 1f);
     }
 
+    [Trait("Kind", "Allocation")]
     [Fact]
     public void Running_in_circles_through_water_allocates_nothing_per_frame()
     {

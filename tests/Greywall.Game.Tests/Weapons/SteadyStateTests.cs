@@ -3,6 +3,7 @@ using Greywall.Game.Players;
 namespace Greywall.Game.Tests.Weapons;
 
 /// <summary>The weapons' per-frame work allocates nothing once it runs.</summary>
+[Trait("Kind", "Allocation")]
 public sealed class SteadyStateTests
 {
     static long PerFrame(WeaponStage stage, int frames) => Allocations.PerFrame(stage.Steps, frames);
