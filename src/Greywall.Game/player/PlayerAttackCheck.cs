@@ -47,8 +47,7 @@ public class PlayerAttackCheck : Behaviour
             guard.GetHit(damage, showBlood);
             return;
         }
-        var prop = ByName.Component(target, "PropHealth");
-        if (prop != null) ByName.Call(prop, "GetDamage");
+        target.GetComponent<PropHealth>()?.GetDamage();
     }
 
     /// <summary>Plays the volume's own sound unless it is already playing.</summary>

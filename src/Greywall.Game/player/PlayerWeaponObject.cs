@@ -347,11 +347,11 @@ public class PlayerWeaponObject : Behaviour
         release.LocalRotation = Engine.Rotation.Euler(0f, 0f, 0f);
     }
 
-    /// <summary>An explosive of any kind but smoke (the npc subsystem's GenericExplosion, reached by its names).</summary>
+    /// <summary>An explosive of any kind but smoke.</summary>
     static bool IsArcingExplosive(GameObject copy)
     {
-        var explosive = ByName.Component(copy, "GenericExplosion");
-        return explosive != null && ByName.Read<object?>(explosive, "itemType", null) is Enum kind && kind.ToString() != "SmokeBomb";
+        var explosive = copy.GetComponent<GenericExplosion>();
+        return explosive != null && explosive.itemType != GenericExplosion.ItemType.SmokeBomb;
     }
 
     /// <summary>Gravity the throw arc is worked out for.</summary>

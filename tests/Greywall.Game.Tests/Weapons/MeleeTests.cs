@@ -103,7 +103,7 @@ public sealed class MeleeTests
         crate.GetComponent<Rigidbody>()!.position = baton.GetComponent<Collider>()!.bounds.center;
         stage.Steps(2);
 
-        Assert.Equal(1, prop.hits);
+        Assert.Equal(75f, prop.propHealth);
     }
 
     [Theory]

@@ -12,13 +12,15 @@ public sealed class ThrowTests
 {
     const int Blades = WeaponStage.Blades;
 
-    /// <summary>An explosive of a kind to throw instead of the blades: a ball of mass 1.</summary>
+    /// <summary>An explosive of a kind to throw instead of the blades: a ball of mass 1 with a long fuse.</summary>
     static GameObject Explosive(WeaponStage stage, GenericExplosion.ItemType kind)
     {
         var go = stage.World.CreateDetached("Grenade");
         go.AddComponent<Rigidbody>().mass = 1f;
         go.AddComponent<SphereCollider>().radius = 0.1f;
-        go.AddComponent<GenericExplosion>().itemType = kind;
+        var explosive = go.AddComponent<GenericExplosion>();
+        explosive.itemType = kind;
+        explosive.detonateDelay = 60f;
         return go;
     }
 
