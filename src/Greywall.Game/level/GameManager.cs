@@ -34,7 +34,7 @@ public class GameManager : Behaviour
     // Run time; the zone, item and vehicle behaviours write these.
     public GameObject? currentCar;
     /// <summary>The conversation zone whose conversation is open.</summary>
-    public Behaviour? currentAreaOfBreak;
+    public TriggerActionScript_Old? currentAreaOfBreak;
     /// <summary>The shop item whose volume the player stands in.</summary>
     public vHealthItem? currentItem;
     public int enemiesDefeated;
@@ -303,9 +303,15 @@ public class GameManager : Behaviour
         item.Invoke(nameof(vHealthItem.ActivateItemUse), 1f);
     }
 
-    public void ConversationUpdate() => ByName.Call(currentAreaOfBreak, "UpdatePointText");
+    public void ConversationUpdate()
+    {
+        if (currentAreaOfBreak != null && currentAreaOfBreak.IsAlive) currentAreaOfBreak.UpdatePointText();
+    }
 
-    public void ConversationComplete() => ByName.Call(currentAreaOfBreak, "ConversationCompleted_OK");
+    public void ConversationComplete()
+    {
+        if (currentAreaOfBreak != null && currentAreaOfBreak.IsAlive) currentAreaOfBreak.ConversationCompleted_OK();
+    }
 
     // Player and controller --------------------------------------------------------------------------
 

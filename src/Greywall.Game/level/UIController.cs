@@ -271,7 +271,8 @@ public class UIController : Behaviour
         ads.ShowInterstitial(placement);
     }
 
-    void PlayButtonSound()
+    /// <summary>The HUD's button sound, once, on the HUD object's audio source.</summary>
+    public void PlayButtonSound()
     {
         var source = GetComponent<AudioSource>();
         if (source != null && buttonPress != null) source.PlayOneShot(buttonPress);

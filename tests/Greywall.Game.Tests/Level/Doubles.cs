@@ -11,13 +11,6 @@ public sealed class CutSceneManager_New : Behaviour
     public void SkipCutScene() => calls.Add("SkipCutScene");
 }
 
-public sealed class ConversationZone : Behaviour
-{
-    public readonly List<string> calls = new();
-    public void UpdatePointText() => calls.Add("UpdatePointText");
-    public void ConversationCompleted_OK() => calls.Add("ConversationCompleted_OK");
-}
-
 public sealed class MakingThings : Behaviour
 {
     public readonly List<bool> activations = new();

@@ -298,13 +298,18 @@ public sealed class GameManagerTests : FrontEndTest
         rig.gm.ConversationUpdate();
         rig.gm.ConversationComplete();
 
-        var zone = host.Spawn<ConversationZone>("CellmateTalk");
+        var zone = host.Spawn<TriggerActionScript_Old>("CellmateTalk");
+        zone.PointText.AddRange(["One.", "Two.", "Three."]);
+        int closed = 0;
+        zone.Trigger_ConversationDone_OK.AddListener(() => closed++);
+        host.RunFrames(1);
         rig.gm.currentAreaOfBreak = zone;
         rig.gm.ConversationUpdate();
         rig.gm.ConversationUpdate();
         rig.gm.ConversationComplete();
 
-        Assert.Equal(["UpdatePointText", "UpdatePointText", "ConversationCompleted_OK"], zone.calls);
+        Assert.Equal(3, zone.storyIndex);
+        Assert.Equal(1, closed);
     }
 
     [Fact]
