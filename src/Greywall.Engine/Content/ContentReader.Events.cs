@@ -33,6 +33,12 @@ internal sealed partial class ContentReader
         if (string.IsNullOrEmpty(targetPath)) throw Fail(site, field + ".target", "every call needs a target");
         if (string.IsNullOrEmpty(method)) throw Fail(site, field + ".method", "every call needs a method");
 
+        if (method == "SetActive" && !targetPath.Contains('#') && ObjectCall(targetPath, site, field) is { } go)
+        {
+            if (arg is not { ValueKind: JsonValueKind.True or JsonValueKind.False } on)
+                throw Fail(site, field + ".arg", "SetActive on an object takes true or false");
+            return new PersistentCall(go, on.GetBoolean());
+        }
         var target = FindCallTarget(targetPath, method, site, field);
         object? argument = arg is { ValueKind: not JsonValueKind.Null } a ? ReadArgument(target.GetType(), method, a, site, field + ".arg") : null;
         return new PersistentCall(target, method, argument);
@@ -51,6 +57,15 @@ internal sealed partial class ContentReader
         foreach (var c in go.Components)
             if (c is Behaviour b && HasPublic(b.GetType(), method)) return b;
         throw Fail(site, field + ".method", $"no behaviour on '{text}' has a public method '{method}'");
+    }
+
+    /// <summary>The object itself, when none of its behaviours has a public SetActive of its own.</summary>
+    GameObject? ObjectCall(string path, Site site, string field)
+    {
+        var go = FindObject(path, site, field + ".target", allowTemplates: false);
+        foreach (var c in go.Components)
+            if (c is Behaviour b && HasPublic(b.GetType(), "SetActive")) return null;
+        return go;
     }
 
     static bool HasPublic(Type type, string method) =>

@@ -24,6 +24,7 @@ public sealed class BrokenSceneTests : IDisposable
         { Probe("'onDone': [{ 'target': '/Hub#ProbeListener', 'method': 'Secret' }]"), "/A", "FieldProbe.onDone[0].method", "ProbeListener has no public method 'Secret'" },
         { Probe("'onDone': [{ 'target': '/Hub', 'method': 'SetCount', 'arg': 2.5 }]"), "/A", "FieldProbe.onDone[0].arg", "expects a whole number, got the number 2.5" },
         { Probe("'onDone': [{ 'target': '/Hub', 'method': 'Ping', 'arg': 1 }]"), "/A", "FieldProbe.onDone[0].arg", "ProbeListener.Ping takes no argument" },
+        { Probe("'onDone': [{ 'target': '/Hub', 'method': 'SetActive' }]"), "/A", "FieldProbe.onDone[0].arg", "SetActive on an object takes true or false" },
         { Probe("'onDone': [{ 'target': '/Hub', 'method': 'SetSpot', 'arg': 1 }]"), "/A", "FieldProbe.onDone[0].arg", "event arguments are int, float, bool, string" },
         { Probe("'mood': 'Angry'"), "/A", "FieldProbe.mood", "'Angry' is not a member of Mood (Calm, Alert, Hunting)" },
         { Probe("'mood': 1"), "/A", "FieldProbe.mood", "expects a Mood member name" },

@@ -97,6 +97,32 @@ public sealed class EventListTests : IDisposable
     }
 
     [Fact]
+    public void An_object_is_switched_on_and_off_by_a_call_and_a_copy_switches_its_own()
+    {
+        content.Scene("scenes/switch.json", """
+            { 'name': 'On', 'components': [{ 'type': 'ProbeTrigger', 'fields': { 'onFire': [{ 'target': '/Panel', 'method': 'SetActive', 'arg': true }] } }] },
+            { 'name': 'Off', 'components': [{ 'type': 'ProbeTrigger', 'fields': { 'onFire': [{ 'target': '/Panel', 'method': 'SetActive', 'arg': false }] } }] },
+            { 'name': 'Panel', 'active': false },
+            """);
+        using var host = content.Load("scenes/switch.json");
+        var panel = host.Object("/Panel");
+
+        host.Get<ProbeTrigger>("/On").onFire.Invoke();
+        Assert.True(panel.ActiveSelf);
+        host.Get<ProbeTrigger>("/Off").onFire.Invoke();
+        Assert.False(panel.ActiveSelf);
+
+        var original = host.Spawn("Door", typeof(ProbeTrigger));
+        var leaf = new GameObject("Leaf");
+        leaf.Transform.SetParent(original.Transform);
+        original.GetComponent<ProbeTrigger>()!.onFire.AddCall(new PersistentCall(leaf, false));
+        var copy = GameObject.Instantiate(original);
+        copy.GetComponent<ProbeTrigger>()!.onFire.Invoke();
+        Assert.True(leaf.ActiveSelf);
+        Assert.False(copy.Transform.Find("Leaf")!.gameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Calls_made_in_code_need_a_method_the_target_has()
     {
         using var host = content.Host();
