@@ -114,7 +114,8 @@ public sealed record HumanoidLook
         if (tag == "Pedestrian") return Pedestrian(StableHash(name) ^ character.Transform.GetSiblingIndex());
         if (tag is "Enemy" or "Human" || name.Contains("Guard", StringComparison.OrdinalIgnoreCase) || name.Contains("Enemy", StringComparison.OrdinalIgnoreCase))
             return Guard;
-        if (name.Contains("Player", StringComparison.Ordinal)) return Player;
+        // Fellow prisoners wear the jumpsuit too.
+        if (name.Contains("Player", StringComparison.Ordinal) || name.Contains("Inmate", StringComparison.Ordinal)) return Player;
         return new HumanoidLook();
     }
 

@@ -43,6 +43,7 @@ public sealed class InputBindings
         b.Buttons["Buy"] = new() { Key.B, Key.PadDown };
         b.Buttons["Next"] = new() { Key.Enter, Key.Space, Key.PadA };
         b.Buttons["Skip"] = new() { Key.Space, Key.PadA };
+        b.Buttons["Close"] = new() { Key.Q };
         b.Buttons["Vehicle"] = new() { Key.E, Key.PadY };
         b.Buttons["LockPick"] = new() { Key.L, Key.PadX };
         b.Buttons["Pause"] = new() { Key.P, Key.PadSelect };

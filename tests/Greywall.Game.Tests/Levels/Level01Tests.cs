@@ -72,4 +72,25 @@ public sealed class Level01Tests
         Assert.Equal(guards, play.Manager.levelEnemies);
         Assert.Equal($"0 / {guards}", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
     }
+
+    [Fact]
+    public void The_cellmate_talks_at_the_cell_door_and_OK_gives_the_objective()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(1f);
+        var panel = play.At("/UIController/InGameUI/DialoguePanel");
+        var objective = play.At("/UIController/InGameUI/Objective/Text").GetComponent<Text>()!;
+        Assert.Equal("Talk to your cellmate at the door.", objective.text);
+        Assert.False(panel.ActiveSelf);
+
+        var body = play.At("/Player").GetComponent<Engine.Physics.Rigidbody>()!;
+        body.position = new System.Numerics.Vector3(2.1f, 0f, 6f);
+        play.Host.RunSeconds(4f);
+        Assert.True(panel.ActiveSelf);
+        Assert.StartsWith("Psst. The power's out", play.At("/UIController/InGameUI/DialoguePanel/Text").GetComponent<Text>()!.text);
+
+        play.Manager.ConversationComplete();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("Defeat the five guards of the night shift.", objective.text);
+    }
 }
