@@ -38,8 +38,6 @@ internal sealed class GuardStage : IDisposable
     public ThirdPersonController Controller { get; }
     public enemyInSight Sight { get; }
 
-    readonly GameObject managerObject, uiObject;
-
     public GuardStage(Vector3? playerAt = null, float playerYaw = 0f, float floorSize = 40f)
     {
         RegisterModules();
@@ -47,14 +45,8 @@ internal sealed class GuardStage : IDisposable
         Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
         World.MakeCurrent();
 
-        Wall("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(floorSize, 1f, floorSize));
-
-        managerObject = new GameObject("GameManager");
-        managerObject.SetActive(false);
-        Manager = managerObject.AddComponent<GameManager>();
-        uiObject = new GameObject("UIController");
-        uiObject.SetActive(false);
-        Ui = uiObject.AddComponent<UIController>();
+        StageParts.Floor(floorSize);
+        (Manager, Ui) = StageParts.SleepingLevel();
 
         Player = GameObject.Instantiate(World.Assets.Load<Template>("templates/player.json"), playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
         Script = Player.GetComponent<PlayerScript>()!;
@@ -70,8 +62,8 @@ internal sealed class GuardStage : IDisposable
     /// <summary>Wakes the level manager and the HUD, bakes navigation and runs until every behaviour has started.</summary>
     public GuardStage Begin()
     {
-        managerObject.SetActive(true);
-        uiObject.SetActive(true);
+        Manager.gameObject.SetActive(true);
+        Ui.gameObject.SetActive(true);
         World.GetSystem<NavigationSystem>().Bake();
         Host.RunFrames(2);
         return this;

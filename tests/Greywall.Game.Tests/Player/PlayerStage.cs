@@ -42,10 +42,7 @@ internal sealed class PlayerStage : IDisposable
         Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
         World.MakeCurrent();
 
-        var floor = new GameObject("Floor");
-        var floorBox = floor.AddComponent<BoxCollider>();
-        floorBox.size = new Vector3(80f, 1f, 80f);
-        floorBox.center = new Vector3(0f, -0.5f, 0f);
+        StageParts.Floor(80f);
 
         // The HUD's warning: an inactive panel with a "Text" child, as the level scenes have it.
         Warning = new GameObject("BlockedAreaText");
@@ -54,20 +51,15 @@ internal sealed class PlayerStage : IDisposable
         WarningText = label.AddComponent<Text>();
         Warning.SetActive(false);
 
-        var manager = new GameObject("GameManager");
-        manager.SetActive(false);
-        Manager = manager.AddComponent<GameManager>();
-        var ui = new GameObject("UIController");
-        ui.SetActive(false);
-        Ui = ui.AddComponent<UIController>();
+        (Manager, Ui) = StageParts.SleepingLevel();
         Ui.blockedAreaText = Warning;
 
         var template = World.Assets.Load<Template>("templates/player.json");
         Player = GameObject.Instantiate(template, playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
         Manager.player = Player;
         Manager.uicontroller = Ui;
-        manager.SetActive(true);
-        ui.SetActive(true);
+        Manager.gameObject.SetActive(true);
+        Ui.gameObject.SetActive(true);
 
         Script = Player.GetComponent<PlayerScript>()!;
         Controller = Player.GetComponent<ThirdPersonController>()!;

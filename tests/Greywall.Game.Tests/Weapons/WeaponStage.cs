@@ -51,17 +51,10 @@ internal sealed class WeaponStage : IDisposable
         Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log, Settings = settings }, poseCharacters: poses);
         World.MakeCurrent();
 
-        var floor = new GameObject("Floor");
-        var box = floor.AddComponent<BoxCollider>();
-        box.size = new Vector3(60f, 1f, 60f);
-        box.center = new Vector3(0f, -0.5f, 0f);
-
-        managerObject = new GameObject("GameManager");
-        managerObject.SetActive(false);
-        Manager = managerObject.AddComponent<GameManager>();
-        uiObject = new GameObject("UIController");
-        uiObject.SetActive(false);
-        Ui = uiObject.AddComponent<UIController>();
+        StageParts.Floor(60f);
+        (Manager, Ui) = StageParts.SleepingLevel();
+        managerObject = Manager.gameObject;
+        uiObject = Ui.gameObject;
         uiObject.AddComponent<Canvas>();
 
         HudRoot = GameObject.Instantiate(World.Assets.Load<Template>("templates/weapon-hud.json"), uiObject.Transform);
