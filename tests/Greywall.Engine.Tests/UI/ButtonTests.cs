@@ -156,6 +156,32 @@ public class ButtonTests
         Assert.Equal(new[] { "Pause", "Resume" }, clicks);
     }
 
+    public enum Cover { Opaque, NotRaycastTarget, Removed, OnlyBeside }
+
+    [Theory]
+    [InlineData(Cover.Opaque, new[] { "Quit" })]
+    [InlineData(Cover.NotRaycastTarget, new[] { "Resume", "Quit" })]
+    [InlineData(Cover.Removed, new[] { "Resume" })]
+    [InlineData(Cover.OnlyBeside, new[] { "Resume", "Quit" })]
+    public void AKeyReachesOnlyButtonsThePointerCouldReach(Cover cover, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var hud = MakeCanvas(host, "Hud", sortingOrder: 10);
+        MakeButton(hud.transform, "Resume", new(500, 300), new(780, 380), clicks).bindButton = "Submit";
+        var exit = MakeCanvas(host, "Exit", sortingOrder: 50);
+        var dim = cover == Cover.OnlyBeside ? Element(exit.transform, "Dim", new(0, 0), new(400, 720)) : Element(exit.transform, "Dim", new(0, 0), new(1280, 720));
+        dim.AddComponent<Image>().raycastTarget = cover != Cover.NotRaycastTarget;
+        MakeButton(exit.transform, "Quit", new(100, 100), new(300, 160), clicks).bindButton = "Submit";
+        if (cover == Cover.Removed) exit.gameObject.SetActive(false);
+        host.Frame();
+
+        host.Tap(Key.Enter);
+        host.Frame();
+
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
     {
