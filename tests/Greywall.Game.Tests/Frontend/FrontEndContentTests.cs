@@ -1,4 +1,5 @@
 using Greywall.Engine;
+using Greywall.Engine.Input;
 using Greywall.Engine.UI;
 using Greywall.Game.Frontend;
 using Greywall.Game.Level;
@@ -37,5 +38,30 @@ public sealed class FrontEndContentTests : FrontEndTest
             Assert.NotNull(ui.LevelCompletePanel!.GetComponent<PanelTween>());
             Assert.Equal(3, ui.Detail_Section.Count);
         }
+    }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void The_back_key_opens_the_exit_panel_in_a_level_started_on_its_own_and_one_manager_stays_after_the_menu(int buildIndex)
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(buildIndex);
+        cw.host.RunFrames(3);
+
+        cw.host.Tap(Key.Escape);
+        cw.host.RunFrames(1);
+
+        var sc = SC_Manager.SC_Instance;
+        Assert.NotNull(sc);
+        Assert.True(sc.isExitCall);
+        Assert.True(sc.EP_Root!.ActiveSelf);
+        Assert.Equal(0f, Time.timeScale);
+
+        sc.EP_NoEvent();
+        cw.host.RunRealSeconds(1.1f);
+        cw.World.Scenes.LoadScene(0);
+        cw.host.RunFrames(3);
+        Assert.Same(sc, SC_Manager.SC_Instance);
+        Assert.Single(cw.World.FindObjectsOfType<SC_Manager>(), m => m.IsAlive);
     }
 }
