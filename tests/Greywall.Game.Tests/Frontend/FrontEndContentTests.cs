@@ -64,4 +64,58 @@ public sealed class FrontEndContentTests : FrontEndTest
         Assert.Same(sc, SC_Manager.SC_Instance);
         Assert.Single(cw.World.FindObjectsOfType<SC_Manager>(), m => m.IsAlive);
     }
+    [Fact]
+    public void In_a_level_P_pauses_and_resumes_and_Enter_under_the_exit_panel_does_not_resume()
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(2);
+        var ui = cw.At("/UIController").GetComponent<UIController>()!;
+        var pause = ui.PausePanel!.GetComponent<PanelTween>()!;
+        cw.host.RunRealSeconds(6f);
+        cw.host.Tap(Key.Enter);   // GOT IT on the tutorial
+        cw.host.RunRealSeconds(1f);
+
+        cw.host.Tap(Key.P);
+        cw.host.RunRealSeconds(0.5f);
+        Assert.True(pause.IsShown);
+        Assert.Equal(0f, Time.timeScale);
+        cw.host.Tap(Key.P);
+        cw.host.RunRealSeconds(0.5f);
+        Assert.False(pause.IsShown);
+        Assert.Equal(1f, Time.timeScale);
+
+        cw.host.Tap(Key.P);
+        cw.host.RunRealSeconds(0.5f);
+        cw.host.Tap(Key.Escape);
+        cw.host.RunRealSeconds(0.5f);
+        cw.host.Tap(Key.Enter);
+        cw.host.RunRealSeconds(0.5f);
+        Assert.True(pause.IsShown);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(SC_Manager.SC_Instance!.isExitCall);
+    }
+
+    [Fact]
+    public void In_the_menu_Enter_under_the_exit_panel_does_not_press_PLAY()
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(0);
+        cw.host.RunRealSeconds(6f);
+        Assert.True(cw.At("/Canvas/Mainmenu/MMPanel").ActiveInHierarchy);
+
+        var items = cw.At("/MainMenuController").GetComponent<MainMenuController>()!.MMItems.Select(i => i.GetComponent<PanelTween>()!).ToList();
+        Assert.All(items, t => Assert.True(t.IsShown));
+
+        cw.host.Tap(Key.Escape);
+        cw.host.RunRealSeconds(0.5f);
+        cw.host.Tap(Key.Enter);
+        cw.host.RunRealSeconds(0.5f);
+        SC_Manager.SC_Instance!.EP_NoEvent();
+        cw.host.RunRealSeconds(5f);
+
+        // A PLAY pressed under the panel would have gone on to level selection once the clock ran again.
+        Assert.All(items, t => Assert.True(t.IsShown));
+        Assert.True(cw.At("/Canvas/Mainmenu/MMPanel").ActiveInHierarchy);
+        Assert.False(cw.At("/Canvas/Mainmenu/LSPanel").ActiveInHierarchy);
+    }
 }
