@@ -19,7 +19,7 @@ public sealed class AdsManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance.IsAlive && Instance != this)
+        if (Instance.Alive() && Instance != this)
         {
             GameObject.Destroy(gameObject);
             return;
