@@ -52,21 +52,21 @@ public sealed class AdOverlay : Behaviour
         var backdrop = Panel(root.Transform, "Backdrop", new Color(0.02f, 0.02f, 0.03f, 0.94f));
         backdrop.GetComponent<RectTransform>()!.Stretch();
 
-        var card = Panel(backdrop.Transform, "Card", new Color(0.11f, 0.12f, 0.14f, 1f));
+        var card = Panel(backdrop.Transform, "Card", new Color(0.114f, 0.141f, 0.188f, 1f), rounded: true);
         Place(card, new Vector2(0.5f, 0.5f), new Vector2(-400, -220), new Vector2(400, 220));
-        var stripe = Panel(card.Transform, "Stripe", new Color(0.95f, 0.62f, 0.18f, 1f));
-        Place(stripe, new Vector2(0f, 1f), new Vector2(0, -10), new Vector2(800, 0));
+        var stripe = Panel(card.Transform, "Stripe", Amber);
+        Place(stripe, new Vector2(0f, 1f), new Vector2(24, -14), new Vector2(776, -8));
 
-        Label(card.Transform, "Kind", overlay.Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT", 16, new Color(0.95f, 0.62f, 0.18f),
+        Label(card.Transform, "Kind", overlay.Rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT", 16, Amber,
             new Vector2(0.5f, 1f), new Vector2(-380, -60), new Vector2(380, -24), TextAnchor.MiddleLeft);
         Label(card.Transform, "Title", "GREYWALL: " + ad.Title, 40, Color.White,
             new Vector2(0.5f, 1f), new Vector2(-380, -140), new Vector2(380, -70), TextAnchor.MiddleLeft, bold: true);
-        Label(card.Transform, "Body", ad.Body, 22, new Color(0.82f, 0.84f, 0.88f),
+        Label(card.Transform, "Body", ad.Body, 22, new Color(0.925f, 0.902f, 0.839f),
             new Vector2(0.5f, 0.5f), new Vector2(-380, -70), new Vector2(380, 60), TextAnchor.UpperLeft);
         overlay.countdown = Label(card.Transform, "Countdown", "", 20, new Color(0.7f, 0.72f, 0.76f),
             new Vector2(0.5f, 0f), new Vector2(-380, 30), new Vector2(60, 80), TextAnchor.MiddleLeft);
 
-        var button = Panel(card.Transform, "Close", new Color(0.95f, 0.62f, 0.18f, 1f));
+        var button = Panel(card.Transform, "Close", Amber, rounded: true);
         Place(button, new Vector2(1f, 0f), new Vector2(-260, 24), new Vector2(-24, 84));
         overlay.close = button.AddComponent<Button>();
         overlay.close.bindButton = CloseBinding;
@@ -97,16 +97,16 @@ public sealed class AdOverlay : Behaviour
             AdPosition.BottomRight => (new Vector2(1f, 0f), new Vector2(-extent.X, 0)),
             _ => (new Vector2(0.5f, 0.5f), -extent / 2),
         };
-        var panel = Panel(root.Transform, "Banner", new Color(0.11f, 0.12f, 0.14f, 0.96f));
+        var panel = Panel(root.Transform, "Banner", new Color(0.114f, 0.141f, 0.188f, 0.96f));
         panel.GetComponent<Image>()!.raycastTarget = false;
         Place(panel, anchor, pivotOffset, pivotOffset + extent);
-        var stripe = Panel(panel.Transform, "Stripe", new Color(0.95f, 0.62f, 0.18f, 1f));
+        var stripe = Panel(panel.Transform, "Stripe", Amber);
         stripe.GetComponent<Image>()!.raycastTarget = false;
         Place(stripe, new Vector2(0f, 0f), Vector2.Zero, new Vector2(8, extent.Y));
         var big = size != AdSize.Banner;
         Label(panel.Transform, "Title", "GREYWALL: " + ad.Title, big ? 34 : 24, Color.White,
             new Vector2(0f, 1f), new Vector2(24, big ? -120 : -50), new Vector2(extent.X - 24, -8), TextAnchor.MiddleLeft, bold: true);
-        Label(panel.Transform, "Body", ad.Body, big ? 22 : 15, new Color(0.82f, 0.84f, 0.88f),
+        Label(panel.Transform, "Body", ad.Body, big ? 22 : 15, new Color(0.925f, 0.902f, 0.839f),
             new Vector2(0f, 1f), new Vector2(24, big ? -400 : -96), new Vector2(extent.X - 24, big ? -130 : -52), TextAnchor.UpperLeft);
         return overlay;
     }
@@ -177,12 +177,16 @@ public sealed class AdOverlay : Behaviour
         return root;
     }
 
-    static GameObject Panel(Transform parent, string name, Color color)
+    static readonly Color Amber = new(0.949f, 0.694f, 0.204f);
+
+    static GameObject Panel(Transform parent, string name, Color color, bool rounded = false)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.AddComponent<RectTransform>();
-        go.AddComponent<Image>().color = color;
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        if (rounded) image.sprite = go.World.Assets.Load<Sprite>("shape:rounded");
         return go;
     }
 
