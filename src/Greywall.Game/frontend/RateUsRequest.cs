@@ -1,4 +1,5 @@
 using Greywall.Engine;
+using Greywall.Game.Platform;
 
 namespace Greywall.Game.Frontend;
 
@@ -11,6 +12,6 @@ public class RateUsRequest : Behaviour
     public void Request()
     {
         var sc = SC_Manager.SC_Instance;
-        if (sc != null && sc.IsAlive) sc.RateUsPanelEvent();
+        if (sc.Alive()) sc.RateUsPanelEvent();
     }
 }

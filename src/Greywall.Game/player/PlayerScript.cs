@@ -69,7 +69,7 @@ public partial class PlayerScript : Behaviour
     {
         // The weapon objects live for the whole level, active or not: their stored ammunition comes with the level.
         foreach (var w in PlayerWeapons)
-            if (w != null && w.IsAlive) w.LoadStoredAmmunition();
+            if (w.Alive()) w.LoadStoredAmmunition();
     }
 
     protected override void Start()
@@ -93,7 +93,7 @@ public partial class PlayerScript : Behaviour
     protected override void FixedUpdate()
     {
         var target = saz != null ? saz.currentTarget : null;
-        if (target != null && target.IsAlive && vtdc != null && vtdc.currentHealth <= 0f)
+        if (target.Alive() && vtdc != null && vtdc.currentHealth <= 0f)
         {
             var hm = HealthOf(target);
             if (hm != null && hm.health >= 1) target.GetComponent<Animator>()?.CrossFade("Alert", 0.07f);
@@ -113,7 +113,7 @@ public partial class PlayerScript : Behaviour
         for (int i = 0; i < sightWalk.Count; i++)
         {
             var guard = sightWalk[i];
-            if (guard == null || !guard.IsAlive) continue;
+            if (!guard.Alive()) continue;
             if (GuardIsDead(guard))
             {
                 enemiesInSight.Remove(guard);
@@ -128,7 +128,7 @@ public partial class PlayerScript : Behaviour
             }
         }
         sightWalk.Clear();
-        if (currentFireTarget != null && currentFireTarget.IsAlive)
+        if (currentFireTarget.Alive())
         {
             var p = currentFireTarget.Transform.Position;
             self.LookAt(new Vector3(p.X, self.Position.Y, p.Z));
@@ -146,7 +146,7 @@ public partial class PlayerScript : Behaviour
         if (other.CompareTag("blockedArea"))
         {
             var warning = uicontroller != null ? uicontroller.blockedAreaText : null;
-            if (warning != null && warning.IsAlive)
+            if (warning.Alive())
             {
                 warning.SetActive(true);
                 SetWarningText(warning, other.Name);
@@ -167,7 +167,7 @@ public partial class PlayerScript : Behaviour
         if (other.CompareTag("blockedArea"))
         {
             var warning = uicontroller != null ? uicontroller.blockedAreaText : null;
-            if (warning != null && warning.IsAlive)
+            if (warning.Alive())
             {
                 warning.SetActive(false);
                 SetWarningText(warning, "");
