@@ -335,12 +335,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawCharacters(HumanoidSystem humanoids, Camera cam)
     {
         var rigs = humanoids.Rigs;
+        var followed = CharacterOcclusion.Owner(rigs, cam);
+        var followedChest = followed != null ? CharacterOcclusion.Chest(followed) : default;
         for (int i = 0; i < rigs.Count; i++)
         {
             var rig = rigs[i];
             if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
             if (CameraInside(rig, cam)) continue;
+            if (followed != null && rig != followed && CharacterOcclusion.InTheWay(rig, cameraPos, followedChest)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
             for (int b = 0; b < boxes.Length; b++)
