@@ -1,4 +1,5 @@
 using System.Numerics;
+using Greywall.Engine;
 using Greywall.Engine.Characters;
 using Camera = Greywall.Engine.Rendering.Camera;
 
@@ -11,7 +12,9 @@ namespace Greywall.Desktop.Render;
 internal static class CharacterOcclusion
 {
     /// <summary>How close a spine may pass to the line from the camera to the followed character's chest.</summary>
-    public const float Clearance = 0.4f;
+    public const float Clearance = 0.6f;
+    /// <summary>How close to the camera another character's spine may come anywhere in the view.</summary>
+    public const float NearCamera = 1.3f;
 
     /// <summary>The character the camera belongs to (the camera is below it), or null.</summary>
     public static HumanoidRig? Owner(IReadOnlyList<HumanoidRig> rigs, Camera cam)
@@ -25,12 +28,25 @@ internal static class CharacterOcclusion
 
     public static bool InTheWay(HumanoidRig rig, Vector3 camera, Vector3 followedChest) => InTheWay(camera, followedChest, Hips(rig), Head(rig));
 
-    /// <summary>Whether a spine from hips to head crosses the sight line from the camera to the followed chest.</summary>
+    /// <summary>
+    /// Whether a spine from hips to head crosses the sight line from the camera to the followed chest, or comes
+    /// so close to the camera that the body would fill the view.
+    /// </summary>
     public static bool InTheWay(Vector3 camera, Vector3 followedChest, Vector3 hips, Vector3 head)
     {
+        var (nearCamera, _) = SegmentDistance(camera, camera, hips, head);
+        if (nearCamera < NearCamera) return true;
         var (distance, along) = SegmentDistance(camera, followedChest, hips, head);
         // Beside or behind the followed character he hides nothing of him.
         return distance < Clearance && along < 0.92f;
+    }
+
+    /// <summary>Whether the transform is one of the roots or below one (a left-out character's health bar).</summary>
+    public static bool IsBelowAny(Transform t, List<Transform> roots)
+    {
+        if (roots.Count == 0) return false;
+        for (int i = 0; i < roots.Count; i++) if (t.IsChildOf(roots[i])) return true;
+        return false;
     }
 
     static Vector3 Hips(HumanoidRig rig) => rig.Bones[(int)Skeleton.Bone.Hips].Position;
