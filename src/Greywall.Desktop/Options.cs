@@ -22,6 +22,8 @@ public sealed class Options
     public string? StateFile { get; private set; }
     /// <summary>Instead of a scene, characters showing poses side by side; empty means every pose.</summary>
     public string? PoseGallery { get; private set; }
+    /// <summary>Draws the pedestrian node graph from the start (F9 toggles it in any run).</summary>
+    public bool DebugNodes { get; private set; }
 
     /// <summary>Input scripts and headless runs step a fixed 1/60 s so they replay the same anywhere.</summary>
     public bool FixedDelta => Headless || InputFile != null;
@@ -44,6 +46,7 @@ public sealed class Options
           --record FILE      write the input of this run as an input script
           --state FILE       write the world's end state as text (for replay checks)
           --headless         no window and no audio: the same loop for automation
+          --debug-nodes      draw the pedestrian node graph's links (F9 toggles it)
           --pose-gallery [P] characters in every pose (or the comma-separated poses P) instead of a scene
           --help             print this text
         """;
@@ -85,6 +88,7 @@ public sealed class Options
                 case "--record": o.RecordFile = Value(); break;
                 case "--state": o.StateFile = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--debug-nodes": o.DebugNodes = true; break;
                 case "--pose-gallery":
                     o.PoseGallery = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");
                     break;

@@ -50,6 +50,7 @@ public sealed class InputBindings
         b.Buttons["Back"] = new() { Key.Escape, Key.PadStart };
         b.Buttons["Screenshot"] = new() { Key.K };
         b.Buttons["Reward"] = new() { Key.V };
+        b.Buttons["DebugNodes"] = new() { Key.F9 };
         // The consent dialog's answers.
         b.Buttons["ConsentYes"] = new() { Key.Y, Key.Enter, Key.PadA };
         b.Buttons["ConsentNo"] = new() { Key.N, Key.PadB };

@@ -9,4 +9,8 @@ namespace Greywall.Game.Npc;
 public class Nodes : Behaviour
 {
     public List<GameObject> connect_Nodes = new();
+
+    protected override void OnEnable() => NodeGraphView.Of(World).Add(this);
+
+    protected override void OnDisable() => NodeGraphView.Of(World).Remove(this);
 }
