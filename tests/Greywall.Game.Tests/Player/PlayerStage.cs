@@ -20,11 +20,8 @@ namespace Greywall.Game.Tests.Players;
 /// A headless level with a floor, the real "GameManager" and "UIController", and the player made from
 /// content/templates/player.json, run until every behaviour has started.
 /// </summary>
-internal sealed class PlayerStage : IDisposable
+internal sealed class PlayerStage : Stage
 {
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log { get; } = Log.Capture();
     public GameObject Player { get; }
     public PlayerScript Script { get; }
     public ThirdPersonController Controller { get; }
@@ -35,13 +32,10 @@ internal sealed class PlayerStage : IDisposable
     public GameObject Warning { get; }
     public Text WarningText { get; }
 
+    // Bones are posed by hand here, so the procedural poses stay off.
     public PlayerStage(Vector3? playerAt = null, float playerYaw = 0f)
+        : base(TestContent.Registered(), poseCharacters: false)
     {
-        RegisterModules();
-        // Bones are posed by hand here, so the procedural poses stay off.
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
-        World.MakeCurrent();
-
         StageParts.Floor(80f);
 
         // The HUD's warning: an inactive panel with a "Text" child, as the level scenes have it.
@@ -65,12 +59,10 @@ internal sealed class PlayerStage : IDisposable
         Controller = Player.GetComponent<ThirdPersonController>()!;
         Animator = Player.GetComponent<Animator>()!;
         Sensor = Player.Transform.Find("InteractionSensor")!.gameObject.GetComponent<SpecialAttackZoneScript>()!;
-        Host.RunFrames(3);
+        RunFrames(3);
     }
 
     public static readonly string ContentRoot = TestContent.Root;
-
-    static void RegisterModules() => TestContent.Register();
 
     public string BaseState => Animator.GetCurrentAnimatorStateInfo(0).name ?? "";
 
@@ -114,7 +106,5 @@ internal sealed class PlayerStage : IDisposable
     }
 
     /// <summary>Moves an object into place and lets physics see it.</summary>
-    public void Settle(int frames = 3) => Host.RunFrames(frames);
-
-    public void Dispose() => Host.Dispose();
+    public void Settle(int frames = 3) => RunFrames(frames);
 }

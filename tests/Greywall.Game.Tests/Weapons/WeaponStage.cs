@@ -23,15 +23,12 @@ namespace Greywall.Game.Tests.Weapons;
 /// content/templates/weapon-hud.json. Guards come from the guard templates with their vision off, so they
 /// stand still unless a test alerts them. <see cref="Begin"/> runs until the inventory shows its markers.
 /// </summary>
-internal sealed class WeaponStage : IDisposable
+internal sealed class WeaponStage : Stage
 {
     public const string GuardTemplate = "templates/guard-hands.json";
     public const string SlotPlayer = "templates/weapons/armed-player.json";
     public const string MeshPlayer = "templates/weapons/mesh-armed-player.json";
 
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log { get; } = Log.Capture();
     public GameManager Manager { get; }
     public UIController Ui { get; }
     public GameObject Player { get; }
@@ -46,10 +43,8 @@ internal sealed class WeaponStage : IDisposable
     /// <param name="prepare">Runs on the player's weapons before anything wakes, as a scene's values would.</param>
     /// <param name="poses">Gives the characters their procedural poses, as the window does.</param>
     public WeaponStage(SettingsStore? settings = null, Action<PlayerScript>? prepare = null, string player = SlotPlayer, bool poses = true)
+        : base(TestContent.Registered(), poseCharacters: poses, settings: settings == null ? null : _ => settings)
     {
-        RegisterModules();
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log, Settings = settings }, poseCharacters: poses);
-        World.MakeCurrent();
 
         StageParts.Floor(60f);
         (Manager, Ui) = StageParts.SleepingLevel();
@@ -85,8 +80,6 @@ internal sealed class WeaponStage : IDisposable
     }
 
     public static readonly string ContentRoot = TestContent.Root;
-
-    static void RegisterModules() => TestContent.Register();
 
     // The player's weapons ------------------------------------------------------------------------------
 
@@ -139,38 +132,5 @@ internal sealed class WeaponStage : IDisposable
         int n = 0;
         World.Walk(go => { if (go.Name == name) n++; return true; });
         return n;
-    }
-
-    // Time -----------------------------------------------------------------------------------------------------
-
-    /// <summary>Runs one frame of exactly one fixed step.</summary>
-    public void Step() => World.Frame(TimeState.FixedStep);
-
-    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
-
-    public double Now => World.Time.GameTimeExact;
-
-    public void StepFor(float seconds)
-    {
-        double end = Now + seconds - 1e-6;
-        while (Now < end) Step();
-    }
-
-    public double StepUntil(Func<bool> condition, float maxSeconds = 5f, string? what = null)
-    {
-        double start = Now;
-        while (!condition())
-        {
-            if (Now - start > maxSeconds) throw new TimeoutException($"{what ?? "condition"} not met within {maxSeconds} s");
-            Step();
-        }
-        return Now - start;
-    }
-
-    /// <summary>Ends the world; an exception a behaviour threw on the way (logged, not thrown) fails the test here.</summary>
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (Log.ErrorCount > 0) throw new InvalidOperationException("errors logged:\n" + string.Join("\n", Log.Lines));
     }
 }
