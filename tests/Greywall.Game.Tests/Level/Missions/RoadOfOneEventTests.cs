@@ -7,7 +7,7 @@ using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Players;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>One punch that wins a level, from the attack button to the stored unlock, on a real scene file.</summary>
 public sealed class RoadOfOneEventTests : IDisposable

@@ -5,11 +5,11 @@ using Greywall.Engine.Persistence;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>
 /// A shipped level loaded from the build list onto a headless host, with a settings file of its own and,
-/// when given, an input script from <c>Levels/Scripts</c> playing into it.
+/// when given, an input script from <c>Level/Missions/Scripts</c> playing into it.
 /// </summary>
 public sealed class LevelPlay : Stage
 {
@@ -31,7 +31,7 @@ public sealed class LevelPlay : Stage
         Ui = At("/UIController").GetComponent<UIController>()!;
     }
 
-    public static string ScriptPath(string name) => Repo.At("tests", "Greywall.Game.Tests", "Levels", "Scripts", name);
+    public static string ScriptPath(string name) => Repo.At("tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", name);
 
     /// <summary>The object at a scene path in the level, active or not.</summary>
     public GameObject At(string path) =>

@@ -3,7 +3,7 @@ using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 1, "Lights Out", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
