@@ -1,18 +1,9 @@
 using System.Numerics;
 using Greywall.Engine;
-using Greywall.Engine.Animation;
-using Greywall.Engine.Audio;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Physics;
-using Greywall.Engine.Rendering;
-using Greywall.Engine.UI;
-using Greywall.Game.Level;
 using Greywall.Game.Npc;
-using Greywall.Game.Platform;
-using Greywall.Game.Players;
 
 namespace Greywall.Game.Tests.Npc;
 
@@ -21,36 +12,24 @@ namespace Greywall.Game.Tests.Npc;
 /// content/templates/player.json with the sight volume's behaviour on its "PlayerSight" child, and guards,
 /// cameras and walls placed by the test. <see cref="Begin"/> bakes navigation and runs until everything started.
 /// </summary>
-internal sealed class GuardStage : Stage
+internal sealed class GuardStage : LevelStage
 {
     public const string Hands = "templates/guard-hands.json";
     public const string Melee = "templates/guard-melee.json";
     public const string Rifle = "templates/guard-rifle.json";
     public const string SecurityCamera = "templates/security-camera.json";
 
-    public GameManager Manager { get; }
-    public UIController Ui { get; }
-    public GameObject Player { get; }
-    public PlayerScript Script { get; }
-    public ThirdPersonController Controller { get; }
     public enemyInSight Sight { get; }
 
     // Bones are posed by hand here, so the procedural poses stay off.
     public GuardStage(Vector3? playerAt = null, float playerYaw = 0f, float floorSize = 40f)
-        : base(TestContent.Registered(), poseCharacters: false)
+        : base(floorSize, poseCharacters: false)
     {
-        StageParts.Floor(floorSize);
-        (Manager, Ui) = StageParts.SleepingLevel();
-
-        Player = GameObject.Instantiate(World.Assets.Load<Template>("templates/player.json"), playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
-        Script = Player.GetComponent<PlayerScript>()!;
-        Controller = Player.GetComponent<ThirdPersonController>()!;
+        Cast(PlayerFromTemplate(playerAt, playerYaw));
         // Health counts hits only: nothing comes back while a test watches it.
         Controller.healthRecovery = 0f;
         Sight = Player.Transform.Find("PlayerSight")!.gameObject.AddComponent<enemyInSight>();
         Sight.playerscript = Script;
-        Manager.player = Player;
-        Manager.uicontroller = Ui;
     }
 
     /// <summary>Wakes the level manager and the HUD, bakes navigation and runs until every behaviour has started.</summary>

@@ -1,18 +1,11 @@
 using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
-using Greywall.Engine.Audio;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Persistence;
-using Greywall.Engine.Physics;
-using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
-using Greywall.Game.Level;
 using Greywall.Game.Npc;
-using Greywall.Game.Platform;
 using Greywall.Game.Players;
 
 namespace Greywall.Game.Tests.Weapons;
@@ -23,17 +16,12 @@ namespace Greywall.Game.Tests.Weapons;
 /// content/templates/weapon-hud.json. Guards come from the guard templates with their vision off, so they
 /// stand still unless a test alerts them. <see cref="Begin"/> runs until the inventory shows its markers.
 /// </summary>
-internal sealed class WeaponStage : Stage
+internal sealed class WeaponStage : LevelStage
 {
-    public const string GuardTemplate = "templates/guard-hands.json";
+    public const string GuardTemplate = Npc.GuardStage.Hands;
     public const string SlotPlayer = "templates/weapons/armed-player.json";
     public const string MeshPlayer = "templates/weapons/mesh-armed-player.json";
 
-    public GameManager Manager { get; }
-    public UIController Ui { get; }
-    public GameObject Player { get; }
-    public PlayerScript Script { get; }
-    public ThirdPersonController Controller { get; }
     public Animator Animator { get; }
     public PlayerWeaponButtonManager Hud { get; }
     public GameObject HudRoot { get; }
@@ -43,11 +31,8 @@ internal sealed class WeaponStage : Stage
     /// <param name="prepare">Runs on the player's weapons before anything wakes, as a scene's values would.</param>
     /// <param name="poses">Gives the characters their procedural poses, as the window does.</param>
     public WeaponStage(SettingsStore? settings = null, Action<PlayerScript>? prepare = null, string player = SlotPlayer, bool poses = true)
-        : base(TestContent.Registered(), poseCharacters: poses, settings: settings == null ? null : _ => settings)
+        : base(60f, poses, settings)
     {
-
-        StageParts.Floor(60f);
-        (Manager, Ui) = StageParts.SleepingLevel();
         managerObject = Manager.gameObject;
         uiObject = Ui.gameObject;
         uiObject.AddComponent<Canvas>();
@@ -56,16 +41,12 @@ internal sealed class WeaponStage : Stage
         Hud = HudRoot.GetComponentInChildren<PlayerWeaponButtonManager>(includeInactive: true)!;
         Ui.PWBM = Hud;
 
-        Player = World.CloneDetached(World.Assets.Load<Template>(player).Root);
-        Script = Player.GetComponent<PlayerScript>()!;
-        Controller = Player.GetComponent<ThirdPersonController>()!;
+        Cast(World.CloneDetached(World.Assets.Load<Template>(player).Root));
         Controller.healthRecovery = 0f;
         Animator = Player.GetComponent<Animator>()!;
         Script.PWBM = Hud;
         prepare?.Invoke(Script);
 
-        Manager.player = Player;
-        Manager.uicontroller = Ui;
         managerObject.SetActive(true);
         World.Place(Player, null);
         uiObject.SetActive(true);
