@@ -88,5 +88,4 @@ internal sealed class GuardStage : LevelStage
 
     public static Vector3 Ahead(float yaw, float distance) =>
         new Vector3(MathF.Sin(yaw * Mathf.Deg2Rad), 0f, MathF.Cos(yaw * Mathf.Deg2Rad)) * distance;
-
 }
