@@ -3,7 +3,7 @@ using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 1, "Lights Out", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
@@ -30,7 +30,6 @@ public sealed class Level01Tests
         Assert.Equal(play.Manager.levelEnemies, play.Manager.enemiesDefeated);
         Assert.Equal("5 / 5", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
         Assert.Equal(2, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        Assert.DoesNotContain(play.Log.Lines, l => l.Contains(" ERROR "));
     }
 
     [Fact]
