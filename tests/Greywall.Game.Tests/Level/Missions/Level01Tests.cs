@@ -100,4 +100,32 @@ public sealed class Level01Tests
         Assert.False(panel.ActiveSelf);
         Assert.Equal("Defeat the five guards of the night shift.", objective.text);
     }
+    [Fact]
+    public void Running_past_the_cellmate_keeps_his_talk_open_and_a_guard_defeated_first_moves_the_objective_on()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(1f);
+        var panel = play.At("/UIController/InGameUI/DialoguePanel");
+        var objective = play.At("/UIController/InGameUI/Objective/Text").GetComponent<Text>()!;
+        var body = play.At("/Player").GetComponent<Engine.Physics.Rigidbody>()!;
+
+        body.position = new System.Numerics.Vector3(2.1f, 0f, 6f);
+        play.Host.RunSeconds(0.1f);
+        body.position = new System.Numerics.Vector3(0f, 0f, 12f);
+        play.Host.RunSeconds(2f);
+        Assert.True(panel.ActiveSelf);
+
+        play.At("/Night Guard").GetComponent<EnemyAI_Alternate>()!.GetHit(1000, false);
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal("Defeat the five guards of the night shift.", objective.text);
+
+        // His lines go on away from the door, and OK closes them for good.
+        play.At("/UIController/InGameUI/DialoguePanel/Next").GetComponent<Button>()!.Click();
+        play.Host.RunSeconds(4f);
+        Assert.StartsWith("The showers flooded", play.At("/UIController/InGameUI/DialoguePanel/Text").GetComponent<Text>()!.text);
+        play.At("/UIController/InGameUI/DialoguePanel/OK").GetComponent<Button>()!.Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.False(play.At("/Cellmate Talk").ActiveSelf);
+        Assert.Equal("Defeat the five guards of the night shift.", objective.text);
+    }
 }
