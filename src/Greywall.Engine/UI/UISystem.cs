@@ -203,7 +203,8 @@ public sealed class UISystem : EngineSystem
         long frame = layoutFrame;
         foreach (var b in Buttons)
         {
-            b.State = b.layoutFrame != frame || !b.interactableInHierarchy ? ButtonState.Disabled
+            b.State = b.layoutFrame != frame ? ButtonState.Disabled
+                : !b.interactableInHierarchy ? (b.selectedWhenNotInteractable && !b.interactable ? ButtonState.Selected : ButtonState.Disabled)
                 : b.keyHeld || (b.pointerHeld && hovered == b) ? ButtonState.Pressed
                 : hovered == b ? ButtonState.Highlighted
                 : ButtonState.Normal;

@@ -257,6 +257,28 @@ public class ButtonTests
         Assert.Equal(b.colors.pressedColor.r, faceColor.r, 3);
     }
 
+    [Fact]
+    public void TheChosenOptionOfASetShowsAsSelectedWhileNotInteractableAndStillTakesNoClick()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var high = MakeButton(canvas.transform, "High", new(100, 100), new(300, 200), clicks);
+        high.selectedWhenNotInteractable = true;
+        high.interactable = false;
+        high.colors.selectedColor = new Color(1f, 0.9f, 0.5f);
+        var off = MakeButton(canvas.transform, "Off", new(400, 100), new(500, 200), clicks);
+        off.interactable = false;
+        host.Frame();
+
+        ClickAt(host, ScreenAt(200, 150));
+
+        Assert.Equal(ButtonState.Selected, high.State);
+        Assert.Equal(0.9f, FaceColor(host, high).g, 3);
+        Assert.Equal(ButtonState.Disabled, off.State);
+        Assert.Empty(clicks);
+    }
+
     static Color FaceColor(HeadlessHost host, Button b)
     {
         foreach (var it in UISystem.Of(host.World).DrawItems)
