@@ -61,8 +61,8 @@ public sealed class SettingsAndOptionsTests
     [Fact]
     public void A_full_command_line_parses()
     {
-        var o = Options.Parse(["--scene", "3", "--fullscreen", "--frames=20", "--screenshot", "a.png", "--seed", "-7", "--input", "in.txt", "--record", "out.txt", "--profile", "p"]);
-        Assert.Equal((3, false, 20, "a.png", -7, "in.txt", "out.txt", "p"), (o.Scene, o.Windowed, o.Frames, o.Screenshot, o.Seed, o.InputFile, o.RecordFile, o.Profile));
+        var o = Options.Parse(["--scene", "3", "--fullscreen", "--frames=20", "--screenshot", "a.png", "--seed", "-7", "--input", "in.txt", "--record", "out.txt", "--profile", "p", "--frame-stats", "fs.txt"]);
+        Assert.Equal((3, false, 20, "a.png", -7, "in.txt", "out.txt", "p", "fs.txt"), (o.Scene, o.Windowed, o.Frames, o.Screenshot, o.Seed, o.InputFile, o.RecordFile, o.Profile, o.FrameStatsFile));
         Assert.True(o.FixedDelta);
         Assert.False(Options.Parse(["--windowed"]).FixedDelta);
         Assert.True(Options.Parse(["--windowed"]).Windowed);

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Greywall.Engine.Characters;
-using Greywall.Desktop.Tests.Support;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
 using Greywall.Engine.Hosting;
+using Greywall.Testing;
 
-namespace Greywall.Desktop.Tests.Unit;
+namespace Greywall.Engine.Tests.Characters;
 
 public sealed class PoseTests
 {
@@ -18,7 +18,7 @@ public sealed class PoseTests
             "Free Movement", "Free Crouch", "AttackB", "KnockOutAnim3", "CounterKnockOutAnim1", "CounterKnockOut2Anim1",
             "GetKnockOutAnim1", "GetCounterKnockOutAnim1", "GetCounterKnockOut2Anim1", "Alert",
         };
-        var dir = Path.Combine(GameProcess.RepoRoot, "content", "animators");
+        var dir = Path.Combine(Repo.Content, "animators");
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         foreach (var file in Directory.GetFiles(dir, "*.json"))
         {
@@ -116,7 +116,7 @@ public sealed class PoseTests
     [InlineData(null, "plain")]
     public void Characters_wear_the_look_their_object_names(string? path, string look)
     {
-        var (host, go) = Character("idle", "Untagged", Path.Combine(GameProcess.RepoRoot, "content"));
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
         using (host)
         {
             if (path != null) go.AddComponent<CharacterLook>().look = host.World.Assets.Load<HumanoidLook>(path);
@@ -128,7 +128,7 @@ public sealed class PoseTests
     [Fact]
     public void A_look_changed_at_run_time_redresses_the_character_and_crowds_vary_by_variant()
     {
-        var (host, go) = Character("idle", "Untagged", Path.Combine(GameProcess.RepoRoot, "content"));
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
         using (host)
         {
             var wearer = go.AddComponent<CharacterLook>();
@@ -156,7 +156,7 @@ public sealed class IKTests
     sealed class Reach : Behaviour
     {
         public Vector3 target;
-        protected override void OnAnimatorIK(int layerIndex)
+        protected internal override void OnAnimatorIK(int layerIndex)
         {
             var a = GetComponent<Animator>()!;
             a.SetIKPosition(AvatarIKGoal.RightHand, target);
@@ -191,7 +191,7 @@ public sealed class BonesAtStartTests
     sealed class HipsReader : Behaviour
     {
         public Transform? hipsAtStart;
-        protected override void Start() => hipsAtStart = transform.FindDeep("mixamorig:Hips");
+        protected internal override void Start() => hipsAtStart = transform.FindDeep("mixamorig:Hips");
     }
 
     [Fact]
