@@ -78,6 +78,9 @@ public class Stage : IDisposable
         return Math.Round(Now - start, 5);
     }
 
+    /// <summary>Runs one frame of the host's own delta.</summary>
+    public void Frame() => RunFrames(1);
+
     /// <summary>Runs frames of the host's own delta (input scripts and real-time waits count in those).</summary>
     public void RunFrames(int frames)
     {
