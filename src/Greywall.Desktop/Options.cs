@@ -20,6 +20,8 @@ public sealed class Options
     public bool Help { get; private set; }
     /// <summary>Writes the end state of the world (objects, positions, settings) here after the last frame.</summary>
     public string? StateFile { get; private set; }
+    /// <summary>Writes frame times per scene (median, p95, maximum, parts, allocation) here at the end.</summary>
+    public string? FrameStatsFile { get; private set; }
     /// <summary>Instead of a scene, characters showing poses side by side; empty means every pose.</summary>
     public string? PoseGallery { get; private set; }
 
@@ -43,6 +45,8 @@ public sealed class Options
           --input FILE       play an input script (lines like '1.5 tap X', '2 click 640 360')
           --record FILE      write the input of this run as an input script
           --state FILE       write the world's end state as text (for replay checks)
+          --frame-stats FILE write frame times per scene (median, p95, max, simulation and
+                             drawing shares, bytes allocated per frame) to FILE at the end
           --headless         no window and no audio: the same loop for automation
           --pose-gallery [P] characters in every pose (or the comma-separated poses P) instead of a scene
           --help             print this text
@@ -84,6 +88,7 @@ public sealed class Options
                 case "--input": o.InputFile = Value(); break;
                 case "--record": o.RecordFile = Value(); break;
                 case "--state": o.StateFile = Value(); break;
+                case "--frame-stats": o.FrameStatsFile = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--pose-gallery":
                     o.PoseGallery = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "");

@@ -26,6 +26,10 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Quaternion relRot;
     [NotCloned] internal float unitMass;
     [NotCloned] internal List<PairRecord>? pairs;
+    // Trigger detection tests a collider again only when it may have changed: the step it was last found
+    // changed, and whether its shape, place on its body or rules changed since the last test.
+    [NotCloned] internal int changedStep = -1;
+    [NotCloned] internal bool retest, staticQueued;
     // The shape taken off a body when the collider was last disabled, kept so switching a strike volume
     // on and off does not build a new one each time; any change of geometry or scale makes it stale.
     [NotCloned] internal ColliderShape? spareShape;

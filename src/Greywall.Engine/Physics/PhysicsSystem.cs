@@ -91,6 +91,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             layerCollides[layer1] |= 1u << layer2;
             layerCollides[layer2] |= 1u << layer1;
+            // Pairs that stood still may meet now.
+            for (int i = 0; i < colliders.Count; i++) MarkRetest(colliders[i]);
         }
     }
 
@@ -244,6 +246,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     ColliderShape MakeShape(Collider c, Vector3 translation)
     {
+        MarkRetest(c);
         var spare = c.spareShape;
         c.spareShape = null;
         if (spare != null && spare.RigidBody == null && spare.Collider == c && c.spareScale == c.syncedScale)
@@ -379,6 +382,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
             {
                 if (c.shape == null) continue;
                 c.shape.Translation = (c.relPos - newCom).ToJ();
+                c.retest = true;
                 if (c.isTrigger) continue;
                 c.shape.CalculateMassInertia(out var shapeInertia, out _, out _);
                 inertia = JSymmetricMatrix.Add(in inertia, in shapeInertia);
@@ -486,6 +490,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             j.builtOwn.noCollide?.Remove(j.builtConnected);
             j.builtConnected.noCollide?.Remove(j.builtOwn);
+            MarkRetest(j.builtOwn);
         }
         j.builtOwn = null;
         j.builtConnected = null;
@@ -525,6 +530,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             (own.noCollide ??= new List<Rigidbody>()).Add(other);
             (other.noCollide ??= new List<Rigidbody>()).Add(own);
+            MarkRetest(own);
         }
         var socket = jworld.CreateConstraint<BallSocket>(body1, own.body);
         socket.Initialize(anchor);

@@ -26,6 +26,9 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal bool wasActive, hasMoveTarget, hasRotateTarget;
     [NotCloned] internal Vector3 movePosition;
     [NotCloned] internal Quaternion moveRotation;
+    // The body's pose when its colliders were last tested for triggers.
+    [NotCloned] internal JVector testedPosition;
+    [NotCloned] internal JQuaternion testedOrientation;
 
     /// <summary>Kilograms; values below 1e-4 (or not a number) count as 1e-4.</summary>
     public float mass

@@ -16,7 +16,7 @@ public static class GameServices
     /// <summary>The analytics file, one JSON object per line; null keeps events out of any file.</summary>
     public static string? AnalyticsFile { get => analyticsFile; set => analyticsFile = value; }
 
-    /// <summary>True under <c>--headless</c>: nothing outside the game is started (URLs are only logged).</summary>
+    /// <summary>True under <c>--headless</c>: there is no window (and the host opens no links).</summary>
     public static bool Headless { get => headless; set => headless = value; }
 
     /// <summary>True when ads are shown in a window the player closes; otherwise they complete at once.</summary>

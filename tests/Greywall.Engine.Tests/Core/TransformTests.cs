@@ -77,6 +77,40 @@ public class TransformTests
     }
 
     [Fact]
+    public void EveryMoveAboveChangesTheCountsBelowAndAReparentedCountNeverComesBack()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        mid.SetParent(root);
+        leaf.SetParent(mid);
+        var seen = new HashSet<int> { leaf.ChangeCount };
+
+        // Unread in between, the second and third moves stop at the first child already marked.
+        root.Position = new Vector3(1, 0, 0);
+        root.Rotation = Rotation.Euler(0, 90, 0);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        root.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        Near(new Vector3(1, 0, 0), leaf.Position);
+        mid.LocalPosition = new Vector3(0, 0, 1);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        Near(new Vector3(3, 0, 0), leaf.Position);
+
+        // Under a parent with a small count and back: every count is new.
+        int rootBefore = root.ChangeCount;
+        for (int i = 0; i < 3; i++)
+        {
+            mid.SetParent(i % 2 == 0 ? other : root);
+            Assert.True(seen.Add(leaf.ChangeCount));
+            Near(new Vector3(3, 0, 0), leaf.Position);
+        }
+        Assert.Equal(rootBefore, root.ChangeCount);
+    }
+
+    [Fact]
     public void LookAtRotateAndRotateAround()
     {
         using var host = new HeadlessHost();

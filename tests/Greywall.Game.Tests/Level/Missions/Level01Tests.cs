@@ -1,3 +1,5 @@
+using Greywall.Engine;
+using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Npc;
 using Greywall.Game.Platform;
@@ -19,6 +21,9 @@ public sealed class Level01Tests
 
         // The takedown from behind at 6.6 s is what defeats him.
         play.Host.RunUntil(() => night.GetComponent<EnemyAI_Alternate>()!.isDead, 10f, "the night guard defeated by his takedown");
+        // His two radar marks go dark with him; the others' stay.
+        Assert.Equal((2, 2), (RadarSprites(night).Length, RadarSprites(night).Count(s => !s.ActiveSelf)));
+        Assert.All(RadarSprites(play.At("/Rifle Guard")), s => Assert.True(s.ActiveSelf));
         play.Host.RunUntil(() => play.CompleteShown, 55f, "the complete screen");
 
         Assert.False(play.FailedShown);
@@ -31,6 +36,9 @@ public sealed class Level01Tests
         Assert.Equal("5 / 5", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
         Assert.Equal(2, play.World.Settings.GetInt("LevelsUnlocked", 0));
     }
+
+    static GameObject[] RadarSprites(GameObject guard) =>
+        guard.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.gameObject.Name == "radarSprite").Select(r => r.gameObject).ToArray();
 
     [Fact]
     public void Walking_into_the_camera_corridor_fails_the_level()
