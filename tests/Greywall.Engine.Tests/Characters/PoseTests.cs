@@ -4,6 +4,7 @@ using Greywall.Engine.Characters;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
 using Greywall.Engine.Hosting;
+using Greywall.Testing;
 
 namespace Greywall.Engine.Tests.Characters;
 
@@ -115,7 +116,7 @@ public sealed class PoseTests
     [InlineData(null, "plain")]
     public void Characters_wear_the_look_their_object_names(string? path, string look)
     {
-        var (host, go) = Character("idle", "Untagged", Path.Combine(GameProcess.RepoRoot, "content"));
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
         using (host)
         {
             if (path != null) go.AddComponent<CharacterLook>().look = host.World.Assets.Load<HumanoidLook>(path);
@@ -127,7 +128,7 @@ public sealed class PoseTests
     [Fact]
     public void A_look_changed_at_run_time_redresses_the_character_and_crowds_vary_by_variant()
     {
-        var (host, go) = Character("idle", "Untagged", Path.Combine(GameProcess.RepoRoot, "content"));
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
         using (host)
         {
             var wearer = go.AddComponent<CharacterLook>();
