@@ -28,6 +28,7 @@ public static class GameBindings
         b.Buttons["Pause"] = new() { Key.P, Key.PadSelect };
         b.Buttons["Screenshot"] = new() { Key.K };
         b.Buttons["Reward"] = new() { Key.V };
+        b.Buttons["DebugNodes"] = new() { Key.F9 };
         // The consent dialog's answers.
         b.Buttons["ConsentYes"] = new() { Key.Y, Key.Enter, Key.PadA };
         b.Buttons["ConsentNo"] = new() { Key.N, Key.PadB };
