@@ -32,7 +32,9 @@ public class Stage : IDisposable
     {
         Host = new HeadlessHost(new WorldOptions { ContentRoot = contentRoot, Log = Log, Settings = settings?.Invoke(Log), Seed = seed }, frameDelta, poseCharacters);
         World.MakeCurrent();
-        World.BehaviourThrew += (b, where, e) => thrown.Add(($"({b.GetType().Name}) {where}: {e.GetType().Name}: {e.Message}", e));
+        // Worded as the engine logs it, so an allowed line covers its exception too.
+        World.BehaviourThrew += (b, where, e) =>
+            thrown.Add(($"{(b.gameObject != null ? b.transform.Path : b.GetType().Name)} ({b.GetType().Name}) {where}: {e.GetType().Name}: {e.Message}", e));
     }
 
     /// <summary>Game time in seconds.</summary>
