@@ -8,6 +8,8 @@ var scenes = new (string Name, Func<string> Run)[]
     ("guards", () => GuardsBench.Run(3000)),
     ("level01", () => Level01Bench.Run(3000)),
     ("render", () => RenderBench.Run(300)),
+    ("nav_maze256", () => NavMazeBench.Run(256, 400)),
+    ("nav_maze1024", () => NavMazeBench.Run(1024, 100)),
 };
 
 var wanted = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.OrdinalIgnoreCase);
