@@ -81,7 +81,7 @@ public static class Level01Bench
     }
 
     /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
-    static string ContentRoot()
+    public static string ContentRoot()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

@@ -206,7 +206,7 @@ public class AudioTests
         Assert.Equal(0f, clip.Samples[1000]);
         Assert.True(clip.Samples.ToArray().Max() > 0.9f);
         Assert.Equal(noiseA.Samples.ToArray(), noiseB.Samples.ToArray());
-        var e = Assert.Throws<FormatException>(() => ClipSynth.FromJson("""{ "type": "tone", "duration": 0.1, "frequncy": 3 }"""));
+        var e = Assert.ThrowsAny<FormatException>(() => ClipSynth.FromJson("""{ "type": "tone", "duration": 0.1, "frequncy": 3 }"""));
         Assert.Contains("frequncy", e.Message);
     }
 

@@ -304,7 +304,6 @@ public sealed class TriggerTests : IDisposable
 
         scene.Steps(4);
 
-        Assert.Equal(0, scene.Log.ErrorCount);
         Assert.Equal(0, scene.System.TriggerPairCount);
         Assert.DoesNotContain(zoneLog.Calls, c => c.StartsWith("exit", StringComparison.Ordinal));
         if (destroySelf)

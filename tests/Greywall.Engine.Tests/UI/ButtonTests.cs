@@ -109,10 +109,21 @@ public class ButtonTests
         Assert.Empty(clicks);
     }
 
+    /// <summary>A host with buttons bound the way a game binds its actions (the engine has none of these).</summary>
+    static HeadlessHost HostWithGameKeys()
+    {
+        var host = new HeadlessHost();
+        var b = host.World.Input.Bindings.Buttons;
+        b["Pause"] = new() { Key.P };
+        b["Attack"] = new() { Key.Mouse0, Key.J };
+        b["Buy"] = new() { Key.B };
+        return host;
+    }
+
     [Fact]
     public void TheKeyOfTheBoundInputButtonClicksItOncePerPress()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
@@ -137,7 +148,7 @@ public class ButtonTests
     [Fact]
     public void AKeyThatOpensAPanelDoesNotAlsoClickTheSameKeysButtonOnIt()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
@@ -159,7 +170,7 @@ public class ButtonTests
     [Fact]
     public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks).bindButton = "Pause";
@@ -175,7 +186,7 @@ public class ButtonTests
     [Fact]
     public void ABoundKeyDoesNothingWhileTheButtonIsNotInteractableOrItsPanelIsHidden()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var panel = Element(canvas.transform, "Panel", new(0, 0), new(400, 400));

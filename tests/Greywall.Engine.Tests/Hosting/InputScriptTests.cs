@@ -3,7 +3,7 @@ using Greywall.Engine;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Input;
 
-namespace Greywall.Desktop.Tests.Unit;
+namespace Greywall.Engine.Tests.Hosting;
 
 public sealed class InputScriptTests
 {
