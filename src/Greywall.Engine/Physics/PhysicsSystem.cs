@@ -137,6 +137,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         moved.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.registered = false;
+        triggerGrid.Remove(c);
         EndPairsSilently(c);
     }
 
