@@ -118,4 +118,44 @@ public sealed class FrontEndContentTests : FrontEndTest
         Assert.True(cw.At("/Canvas/Mainmenu/MMPanel").ActiveInHierarchy);
         Assert.False(cw.At("/Canvas/Mainmenu/LSPanel").ActiveInHierarchy);
     }
+    [Theory]
+    [InlineData(null, 4.9f, 5.1f)]      // untouched: the disclaimer and black last their 5 s
+    [InlineData(Key.Enter, 1.0f, 1.1f)]
+    [InlineData(Key.Mouse0, 2.0f, 2.1f)]
+    public void A_key_or_click_during_the_opening_goes_straight_to_the_main_menu(Key? key, float stillOpening, float menuShown)
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(0);
+        var menu = cw.At("/Canvas/Mainmenu/MMPanel");
+
+        cw.host.RunRealSeconds(stillOpening - 0.05f);
+        if (key is { } k) cw.host.Tap(k);
+        Assert.Equal(key != null, menu.ActiveInHierarchy);
+        cw.host.RunRealSeconds(menuShown - stillOpening);
+        Assert.True(menu.ActiveInHierarchy);
+        Assert.False(cw.At("/Canvas/OpeningOverlay").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_during_a_levels_intro_skips_to_the_tutorial_and_untouched_it_comes_after_5_s(bool press)
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(3);
+        var ui = cw.At("/UIController").GetComponent<UIController>()!;
+        var tutorial = ui.Tutorial_Intro_Panel!.GetComponent<PanelTween>()!;
+        var fade = ui.FadePanel!.GetComponent<PanelTween>()!;
+
+        cw.host.RunRealSeconds(3.2f);
+        if (press) cw.host.Tap(Key.Enter);
+        cw.host.RunRealSeconds(0.5f);
+        Assert.Equal(press, tutorial.IsShown);
+        Assert.Equal(!press, fade.IsShown);
+        Assert.False(ui.levelTitle!.GetComponent<PanelTween>()!.IsShown);
+
+        cw.host.RunRealSeconds(2f);
+        Assert.True(tutorial.IsShown);
+        Assert.False(fade.IsShown);
+    }
 }
