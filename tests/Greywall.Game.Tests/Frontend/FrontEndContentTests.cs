@@ -158,4 +158,23 @@ public sealed class FrontEndContentTests : FrontEndTest
         Assert.True(tutorial.IsShown);
         Assert.False(fade.IsShown);
     }
+    [Fact]
+    public void A_link_the_machine_could_not_open_is_shown_in_a_panel_until_closed()
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(2);
+        cw.host.RunRealSeconds(6f);
+        var sc = SC_Manager.SC_Instance!;
+        var root = sc.transform.Find("LinkRoot")!.gameObject;
+        Assert.False(root.ActiveSelf);
+
+        Engine.Rendering.HostRequests.Of(cw.World).ReportUrlNotOpened("https://greywall.example.org/privacy");
+        cw.host.RunFrames(2);
+        Assert.True(root.ActiveSelf);
+        Assert.Equal("https://greywall.example.org/privacy", root.Transform.Find("LinkPanel/Address")!.gameObject.GetComponent<Text>()!.text);
+
+        cw.host.Tap(Key.Enter);
+        cw.host.RunFrames(1);
+        Assert.False(root.ActiveSelf);
+    }
 }
