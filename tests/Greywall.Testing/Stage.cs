@@ -32,7 +32,9 @@ public class Stage : IDisposable
     {
         Host = new HeadlessHost(new WorldOptions { ContentRoot = contentRoot, Log = Log, Settings = settings?.Invoke(Log), Seed = seed }, frameDelta, poseCharacters);
         World.MakeCurrent();
-        World.BehaviourThrew += (b, where, e) => thrown.Add(($"({b.GetType().Name}) {where}: {e.GetType().Name}: {e.Message}", e));
+        // Worded as the engine logs it, so an allowed line covers its exception too.
+        World.BehaviourThrew += (b, where, e) =>
+            thrown.Add(($"{(b.gameObject != null ? b.transform.Path : b.GetType().Name)} ({b.GetType().Name}) {where}: {e.GetType().Name}: {e.Message}", e));
     }
 
     /// <summary>Game time in seconds.</summary>
@@ -77,6 +79,9 @@ public class Stage : IDisposable
         // Game time adds up float steps of 0.02 s; fifty of them read 0.99999998, which means 1 s.
         return Math.Round(Now - start, 5);
     }
+
+    /// <summary>Runs one frame of the host's own delta.</summary>
+    public void Frame() => RunFrames(1);
 
     /// <summary>Runs frames of the host's own delta (input scripts and real-time waits count in those).</summary>
     public void RunFrames(int frames)

@@ -130,6 +130,8 @@ public sealed partial class PhysicsSystem
 
     readonly List<Collider> changed = new();
     readonly List<Collider> staticRetest = new();
+    readonly TriggerGrid triggerGrid = new();
+    readonly List<Collider> nearTriggers = new();
 
     /// <summary>The collider's shape, place or rules changed: its pairs are decided again at the next detection.</summary>
     void MarkRetest(Collider c)
@@ -151,7 +153,7 @@ public sealed partial class PhysicsSystem
     /// Only colliders that may have changed since the last step are tested: those of bodies that moved
     /// (awake ones, teleported ones) and those whose shape, place or rules changed, static ones included.
     /// Each looks for triggers (or, when it is a trigger, for anything) around it and tests candidates
-    /// exactly. A pair whose two sides both changed is tested from the body's side (the smaller id between
+    /// exactly; a solid collider looks among the triggers of the trigger grid only. A pair whose two sides both changed is tested from the body's side (the smaller id between
     /// two bodies), so pairs are found in body order; a pair neither of whose sides changed stands as it was
     /// (see <see cref="DiffPairs"/>).
     /// </summary>
@@ -168,27 +170,48 @@ public sealed partial class PhysicsSystem
             var ra = a.owner;
             if (ra != null && !ra.DetectsCollisions) continue;
             var box = sa.WorldBoundingBox;
-            detectBuffer.Count = 0;
-            tree.Query(ref sink, in box);
-            var items = detectBuffer.Items;
-            for (int n = 0; n < detectBuffer.Count; n++)
+            if (a.isTrigger)
             {
-                if (items[n] is not ColliderShape sb) continue;
-                var b = sb.Collider;
-                if (b == a) continue;
-                var ob = b.owner;
-                if (ob == ra && ra != null) continue;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                // Tested once: from the body's side when it changed too, from the smaller id between two bodies.
-                if (b.changedStep == stepIndex && (ra == null || (ob != null && b.id < a.id))) continue;
-                if (ob == null ? ra == null : !ob.DetectsCollisions || (ra != null && ra.IgnoresCollisionWith(ob))) continue;
-                if (!LayersCollide(a.syncedLayer, b.syncedLayer)) continue;
-                if (!Overlap(sa, sb)) continue;
-                MarkTrigger(a, b);
+                detectBuffer.Count = 0;
+                tree.Query(ref sink, in box);
+                var items = detectBuffer.Items;
+                for (int n = 0; n < detectBuffer.Count; n++)
+                    if (items[n] is ColliderShape sb) Consider(a, sa, ra, sb);
+                Array.Clear(items, 0, detectBuffer.Count);
             }
-            Array.Clear(items, 0, detectBuffer.Count);
+            else
+            {
+                nearTriggers.Clear();
+                triggerGrid.Query(in box, nearTriggers);
+                for (int n = 0; n < nearTriggers.Count; n++)
+                {
+                    var b = nearTriggers[n];
+                    var sb = b.shape;
+                    if (sb == null || !b.isTrigger) continue;
+                    var other = sb.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(in box, in other)) continue;
+                    Consider(a, sa, ra, sb);
+                }
+                nearTriggers.Clear();
+            }
         }
         changed.Clear();
+    }
+
+    /// <summary>Tests one candidate of a changed collider and marks the pair when it counts and overlaps.</summary>
+    void Consider(Collider a, ColliderShape sa, Rigidbody? ra, ColliderShape sb)
+    {
+        var b = sb.Collider;
+        if (b == a) return;
+        var ob = b.owner;
+        if (ob == ra && ra != null) return;
+        if (!a.isTrigger && !b.isTrigger) return;
+        // Tested once: from the body's side when it changed too, from the smaller id between two bodies.
+        if (b.changedStep == stepIndex && (ra == null || (ob != null && b.id < a.id))) return;
+        if (ob == null ? ra == null : !ob.DetectsCollisions || (ra != null && ra.IgnoresCollisionWith(ob))) return;
+        if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return;
+        if (!Overlap(sa, sb)) return;
+        MarkTrigger(a, b);
     }
 
     /// <summary>Lists the colliders to test this step and stamps them, so the pairs they leave unseen can end.</summary>
@@ -216,6 +239,7 @@ public sealed partial class PhysicsSystem
                 if (c.shape == null) continue;
                 c.changedStep = stepIndex;
                 changed.Add(c);
+                PlaceInGrid(c);
             }
         }
         for (int i = 0; i < staticRetest.Count; i++)
@@ -228,8 +252,15 @@ public sealed partial class PhysicsSystem
             if (c.shape == null || c.owner != null) continue;
             c.changedStep = stepIndex;
             changed.Add(c);
+            PlaceInGrid(c);
         }
         staticRetest.Clear();
+    }
+
+    void PlaceInGrid(Collider c)
+    {
+        if (c.isTrigger) triggerGrid.Place(c, c.shape!.WorldBoundingBox);
+        else triggerGrid.Remove(c);
     }
 
     static bool Overlap(ColliderShape sa, ColliderShape sb)

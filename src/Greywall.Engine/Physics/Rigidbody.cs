@@ -19,6 +19,8 @@ public sealed class Rigidbody : Behaviour
 
     [NotCloned] internal PhysicsSystem? system;
     [NotCloned] internal JRigidBody? body;
+    /// <summary>The Jitter body kept while this body is switched off, so switching it on again allocates nothing.</summary>
+    [NotCloned] internal JRigidBody? parkedBody;
     [NotCloned] internal List<Collider>? colliders;
     [NotCloned] internal List<Rigidbody>? noCollide;
     [NotCloned] internal Vector3 com;
@@ -318,4 +320,6 @@ public sealed class Rigidbody : Behaviour
     internal override void EngineEnable() => World.GetSystem<PhysicsSystem>().AddBody(this);
 
     internal override void EngineDisable() => system?.RemoveBody(this);
+
+    internal override void EngineDestroy() => system?.DropParked(this);
 }

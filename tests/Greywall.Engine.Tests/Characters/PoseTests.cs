@@ -170,7 +170,8 @@ public sealed class IKTests
     [InlineData(0.2f, 1.2f, 0.25f)]
     public void A_hand_goal_set_in_the_IK_pass_puts_the_hand_there(float x, float y, float z)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         host.World.GetSystem<HumanoidSystem>();
         var controller = new AnimatorController("ik");
         var layer = controller.AddLayer("Base Layer", ikPass: true);
@@ -197,7 +198,8 @@ public sealed class BonesAtStartTests
     [Fact]
     public void A_behaviour_finds_its_characters_bones_in_Start()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var humanoids = host.World.GetSystem<HumanoidSystem>();
         host.World.PollInput = _ => humanoids.Discover();
         var controller = new AnimatorController("c");

@@ -47,7 +47,8 @@ public class TransformTests
     [Fact]
     public void ChildFollowsParentPositionRotationAndScale()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var p = new GameObject("p");
         var c = new GameObject("c");
         c.Transform.SetParent(p.Transform, worldPositionStays: false);
@@ -64,7 +65,8 @@ public class TransformTests
     [Fact]
     public void ReparentingKeepsTheWorldPoseWhenAsked()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var p = new GameObject("p");
         p.Transform.Position = new Vector3(3, 0, 0);
         p.Transform.Rotation = Rotation.Euler(0, 45, 0);
@@ -79,7 +81,8 @@ public class TransformTests
     [Fact]
     public void EveryMoveAboveChangesTheCountsBelowAndAReparentedCountNeverComesBack()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var root = new GameObject("root").Transform;
         var mid = new GameObject("mid").Transform;
         var leaf = new GameObject("leaf").Transform;
@@ -113,7 +116,8 @@ public class TransformTests
     [Fact]
     public void LookAtRotateAndRotateAround()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var t = new GameObject("t").Transform;
         t.LookAt(new Vector3(5, 0, 0));
         Near(Vector3.UnitX, t.Forward);
@@ -127,7 +131,8 @@ public class TransformTests
     [Fact]
     public void FindByNameAndPath()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = new GameObject("a");
         var b = new GameObject("b"); b.Transform.SetParent(a.Transform);
         var c = new GameObject("mixamorig:Hips"); c.Transform.SetParent(b.Transform);
@@ -141,7 +146,8 @@ public class TransformTests
     [Fact]
     public void ComponentLookupsOnChildrenAndParents()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = new GameObject("a");
         var b = new GameObject("b"); b.Transform.SetParent(a.Transform);
         var probe = b.AddComponent<Probe>();

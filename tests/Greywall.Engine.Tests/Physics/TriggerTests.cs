@@ -14,11 +14,13 @@ public sealed class TriggerTests : IDisposable
         [$"enter:{name}", .. Enumerable.Repeat($"stay:{name}", stays), $"exit:{name}"];
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_body_crossing_a_zone_gets_one_enter_a_stay_per_step_inside_and_one_exit(bool kinematic)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_body_crossing_a_zone_gets_one_enter_a_stay_per_step_inside_and_one_exit(bool kinematic, bool longZone)
     {
-        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        // A long zone spans more of the trigger grid than one cell list holds.
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, longZone ? 400 : 2), trigger: true);
         var zoneLog = PhysicsScene.Add<Recorder>(zone);
         var idle = PhysicsScene.Add<Recorder>(zone);
         idle.Enabled = false;

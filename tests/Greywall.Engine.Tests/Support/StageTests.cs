@@ -37,7 +37,7 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void An_error_logged_outside_the_steps_fails_the_end_of_the_test_and_an_allowed_one_does_not()
+    public void An_error_logged_outside_the_steps_fails_the_end_of_the_test_and_allowed_ones_do_not()
     {
         var stage = new Stage();
         stage.Host.Spawn<Complains>("Complains");
@@ -46,9 +46,11 @@ public sealed class StageTests
 
         using var allowing = new Stage();
         allowing.AllowError("no door named Exit");
+        allowing.AllowError("/Faulty (Faulty) FixedUpdate: InvalidOperationException");
         allowing.Host.Spawn<Complains>("Complains");
+        allowing.Host.Spawn<Faulty>("Faulty").FailAfter = 0;
         allowing.Steps(2);
-        Assert.Single(allowing.Errors);
+        Assert.Equal(3, allowing.Errors.Count);
     }
 
     [Fact]

@@ -10,6 +10,7 @@ using Greywall.Game.Players;
 namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>One punch that wins a level, from the attack button to the stored unlock, on a real scene file.</summary>
+[Collection(FrontEndCollection.Name)]
 public sealed class RoadOfOneEventTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("greywall-road-").FullName;
