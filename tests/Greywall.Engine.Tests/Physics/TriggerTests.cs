@@ -113,7 +113,7 @@ public sealed class TriggerTests : IDisposable
         }
     }
 
-    public enum WhileResting { Nothing, ZoneMovedOff, ZoneMovedOffAndBack, CrateTeleportedOut, LayersIgnoredAndAllowed, StayHandlerAdded, TriggerFlagFlippedBack }
+    public enum WhileResting { Nothing, ZoneMovedOff, ZoneCarriedOffByParent, ZoneMovedOffAndBack, CrateTeleportedOut, LayersIgnoredAndAllowed, StayHandlerAdded, TriggerFlagFlippedBack }
 
     /// <summary>
     /// A crate that fell asleep inside a zone keeps its overlap without being tested again; whatever changes
@@ -122,6 +122,7 @@ public sealed class TriggerTests : IDisposable
     [Theory]
     [InlineData(WhileResting.Nothing, new[] { "stay", "stay", "stay", "stay", "stay", "stay" })]
     [InlineData(WhileResting.ZoneMovedOff, new[] { "exit" })]
+    [InlineData(WhileResting.ZoneCarriedOffByParent, new[] { "stay", "stay", "exit" })]
     [InlineData(WhileResting.ZoneMovedOffAndBack, new[] { "exit", "enter", "stay", "stay", "stay" })]
     [InlineData(WhileResting.CrateTeleportedOut, new[] { "exit" })]
     [InlineData(WhileResting.LayersIgnoredAndAllowed, new[] { "enter", "stay", "stay", "stay" })]
@@ -150,6 +151,14 @@ public sealed class TriggerTests : IDisposable
                 case WhileResting.ZoneMovedOff when step == 0:
                 case WhileResting.ZoneMovedOffAndBack when step == 0:
                     zone.transform.Position = new Vector3(10, 1, 0);
+                    break;
+                case WhileResting.ZoneCarriedOffByParent when step == 0:
+                    zone.transform.SetParent(scene.Object("Holder", Vector3.Zero).Transform);
+                    break;
+                case WhileResting.ZoneCarriedOffByParent when step == 2:
+                    // Moved twice before the next step, through the parent only.
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 3);
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 10);
                     break;
                 case WhileResting.ZoneMovedOffAndBack when step == 2:
                     zone.transform.Position = new Vector3(0, 1, 0);
