@@ -38,7 +38,7 @@ public sealed partial class PhysicsSystem
     }
 
     readonly List<Transform> movedStatics = new();
-    int seenLayerChanges = -1;
+    int seenLayerChanges = -1, seenBodyLayerChanges = -1;
 
     void ITransformWatcher.Moved(Transform t)
     {
@@ -107,6 +107,10 @@ public sealed partial class PhysicsSystem
 
     void SyncBodies(float dt)
     {
+        // Layers are read only after some object's layer changed.
+        int layerChanges = GameObject.LayerChanges;
+        bool layers = layerChanges != seenBodyLayerChanges;
+        seenBodyLayerChanges = layerChanges;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -133,7 +137,7 @@ public sealed partial class PhysicsSystem
             for (int k = 0; k < cols.Count; k++)
             {
                 var c = cols[k];
-                if (c.transform.ChangeCount != c.syncedChange || c.gameObject.Layer != c.syncedLayer) SyncBodyCollider(rb, c);
+                if (c.transform.ChangeCount != c.syncedChange || (layers && c.gameObject.Layer != c.syncedLayer)) SyncBodyCollider(rb, c);
             }
         }
         if (rehome.Count > 0) Rehome();
