@@ -9,6 +9,7 @@ var scenes = new List<(string Name, Func<string> Run)>
     ("guards", () => GuardsBench.Run(3000)),
     ("level01", () => Level01Bench.Run(3000)),
     ("render", () => RenderBench.Run(300)),
+    ("load_level01", () => LoadBench.Run(15, 7)),
 };
 scenes.AddRange(LevelRenderBench.Scenes(args.Contains("--low") ? 0 : 1));
 

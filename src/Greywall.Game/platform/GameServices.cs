@@ -11,6 +11,7 @@ public static class GameServices
 {
     [ThreadStatic] static string? analyticsFile;
     [ThreadStatic] static bool headless;
+    [ThreadStatic] static string? cacheDir;
     [ThreadStatic] static bool adsInWindow;
 
     /// <summary>The analytics file, one JSON object per line; null keeps events out of any file.</summary>
@@ -22,6 +23,9 @@ public static class GameServices
     /// <summary>True when ads are shown in a window the player closes; otherwise they complete at once.</summary>
     public static bool AdsInWindow { get => adsInWindow; set => adsInWindow = value; }
 
+    /// <summary>Where pictures the game paints in code are kept between runs; null paints them in every process.</summary>
+    public static string? CacheDir { get => cacheDir; set => cacheDir = value; }
+
     /// <summary>The name of the analytics file inside the state directory.</summary>
     public const string AnalyticsFileName = "analytics.jsonl";
 
@@ -30,6 +34,7 @@ public static class GameServices
     {
         ArgumentNullException.ThrowIfNull(paths);
         AnalyticsFile = Path.Combine(paths.StateDir, AnalyticsFileName);
+        CacheDir = Path.Combine(paths.StateDir, "cache");
         Headless = headless;
         AdsInWindow = !headless;
     }
