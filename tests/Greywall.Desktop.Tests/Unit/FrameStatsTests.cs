@@ -21,7 +21,8 @@ public sealed class FrameStatsTests
     [Fact]
     public void Each_scene_gets_its_own_line_and_the_frame_that_loaded_it_is_its_load_time()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var stats = new FrameStats(host.World);
         void Frame(Action? during = null)
         {
