@@ -46,6 +46,7 @@ public sealed class InputBindings
         b.Buttons["Close"] = new() { Key.Q };
         b.Buttons["Vehicle"] = new() { Key.E, Key.PadY };
         b.Buttons["LockPick"] = new() { Key.L, Key.PadX };
+        b.Buttons["Brake"] = new() { Key.Space, Key.PadLeftTrigger };
         b.Buttons["Pause"] = new() { Key.P, Key.PadSelect };
         b.Buttons["Back"] = new() { Key.Escape, Key.PadStart };
         b.Buttons["Screenshot"] = new() { Key.K };

@@ -34,6 +34,26 @@ public static class ByName
         return fallback;
     }
 
+    /// <summary>Sets a public field or property of the behaviour; false when it has none that takes the value.</summary>
+    public static bool Write(Behaviour? target, string member, object? value)
+    {
+        if (target == null || !target.IsAlive) return false;
+        var t = target.GetType();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        if (t.GetField(member, flags) is { } f && (value == null ? !f.FieldType.IsValueType : f.FieldType.IsInstanceOfType(value)))
+        {
+            f.SetValue(target, value);
+            return true;
+        }
+        if (t.GetProperty(member, flags) is { CanWrite: true } p && p.GetIndexParameters().Length == 0
+            && (value == null ? !p.PropertyType.IsValueType : p.PropertyType.IsInstanceOfType(value)))
+        {
+            p.SetValue(target, value);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether the controller behind the interface is still there.</summary>
     public static bool IsAlive(object? component) => component is Component c && c.IsAlive;
 }
