@@ -4,8 +4,8 @@ using Greywall.Engine.Audio;
 using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
+using Greywall.Game.Effects;
 using Greywall.Game.Level;
-using Greywall.Game.Platform;
 
 namespace Greywall.Game.Vehicles;
 
@@ -65,8 +65,11 @@ internal static class VehicleHud
     }
 
     /// <summary>The minimap's view follows this transform.</summary>
-    public static void SetMinimapTarget(GameObject? minimap, Transform? target) =>
-        ByName.Write(ByName.Component(minimap, "miniCameraScript"), "MiniMapTarget", target);
+    public static void SetMinimapTarget(GameObject? minimap, Transform? target)
+    {
+        var map = Component<miniCameraScript>(minimap);
+        if (map != null) map.MiniMapTarget = target;
+    }
 
     /// <summary>
     /// Switches the vehicle's own behaviours. The body and its colliders stay: they are what makes the car

@@ -100,7 +100,8 @@ public sealed class CarDoorTests
         Assert.True(stage.Body.Transform.Find("Engine")!.gameObject.ActiveSelf);
         Assert.False(body.isKinematic);
         Assert.True(controller.Enabled);
-        // Straight above the car, looking down.
+        // Straight above the car, looking down, following it.
+        Assert.Same(stage.Body.Transform, stage.Map.MiniMapTarget);
         Assert.Same(stage.Body.Transform, stage.Minimap.Transform.Parent);
         Assert.Equal(Vector3.Zero, stage.Minimap.Transform.LocalPosition);
         AssertAngles(new Vector3(90f, 0f, 0f), stage.Minimap.Transform.LocalEulerAngles);
@@ -134,6 +135,7 @@ public sealed class CarDoorTests
         Assert.False(stage.Ui.vehicleControls!.ActiveSelf);
         Assert.True(stage.Manager.player_Cam!.GetComponent<Camera>()!.Enabled);
         Assert.Same(stage.Manager.player_Cam.Transform, stage.Minimap.Transform.Parent);
+        Assert.Same(stage.Player.Transform, stage.Map.MiniMapTarget);
         Assert.Equal(new Vector3(0f, 0f, 15f), stage.Minimap.Transform.LocalPosition);
         AssertAngles(new Vector3(34f, 0f, 0f), stage.Minimap.Transform.LocalEulerAngles);
         stage.Host.RunSeconds(0.7f);

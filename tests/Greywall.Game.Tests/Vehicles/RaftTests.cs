@@ -133,6 +133,7 @@ public sealed class RaftTests
         Assert.True(follow.Enabled);
         Assert.Same(point, follow.target);
         Assert.Same(raft.Transform, stage.Minimap.Transform.Parent);
+        Assert.Same(point, stage.Map.MiniMapTarget);
         Assert.Equal(Vector3.Zero, stage.Minimap.Transform.LocalPosition);
         // The HUD stays as it is on a raft.
         Assert.True(stage.Ui.InGameUI!.ActiveSelf);
@@ -149,6 +150,7 @@ public sealed class RaftTests
         Assert.False(follow.Enabled);
         Assert.Same(stage.Manager.player_Cam.Transform, stage.Minimap.Transform.Parent);
         Assert.Equal(new Vector3(0f, 0f, 15f), stage.Minimap.Transform.LocalPosition);
+        Assert.Same(stage.Player.Transform, stage.Map.MiniMapTarget);
         Assert.Equal(3f, stage.Fade.duration);
     }
 

@@ -27,6 +27,7 @@ internal sealed class VehicleStage : IDisposable
     public GameObject Player { get; }
     public GameObject CarCam { get; }
     public GameObject Minimap { get; }
+    public Game.Effects.miniCameraScript Map { get; }
     public GameObject Holder { get; }
     public GameObject Body { get; }
     public EnterCar Door { get; }
@@ -55,6 +56,9 @@ internal sealed class VehicleStage : IDisposable
         CarCam.SetActive(false);
         Minimap = new GameObject("MinimapCamera");
         Minimap.AddComponent<Camera>();
+        Map = Minimap.AddComponent<Game.Effects.miniCameraScript>();
+        // Its following would move the camera off the pose it is mounted at, which the tests read.
+        Map.Enabled = false;
 
         Holder = GameObject.Instantiate(World.Assets.Load<Template>("templates/vehicles/car.json"), Vector3.Zero, Quaternion.Identity);
         Body = Holder.Transform.Find("Body")!.gameObject;
