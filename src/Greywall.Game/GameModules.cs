@@ -17,5 +17,6 @@ public static class GameModules
         ContentTypes.Register(game);
         AnimationModule.RegisterAssembly(game);
         Effects.MiniMapShaders.Register();
+        Effects.WavingShaders.Register();
     }
 }
