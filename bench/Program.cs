@@ -6,7 +6,8 @@ var scenes = new (string Name, Func<string> Run)[]
     ("objects", () => ObjectsBench.Run(args.Contains("--long") ? 12000 : 3000)),
     ("crowd", () => CrowdBench.Run(3000)),
     ("guards", () => GuardsBench.Run(3000)),
-    ("level01", () => Level01Bench.Run(3000)),
+    ("level01", () => LevelBench.Level01(3000)),
+    ("level04", () => LevelBench.Level04(3000)),
     ("render", () => RenderBench.Run(300)),
 };
 
