@@ -28,7 +28,7 @@ public static class LevelBench
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", scriptName);
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", scriptName);
         var input = File.Exists(script) ? InputScript.Load(script) : null;
 
         var samples = new double[steps];
@@ -88,7 +88,7 @@ public static class LevelBench
     }
 
     /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
-    static string ContentRoot()
+    public static string ContentRoot()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

@@ -20,26 +20,9 @@ namespace Greywall.Desktop.Ui;
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
-    const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = fragTexCoord - vec2(0.5);
-            float r = length(d) * 2.0;
-            float edge = 1.0 - smoothstep(0.96, 1.0, r);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb, c.a * edge);
-        }
-        """;
-
     readonly FontSet fonts;
     readonly GpuCache gpu;
-    readonly Raylib_cs.Shader mask;
+    readonly MinimapMask mask;
     readonly Vector2[] fan = new Vector2[Image.MaxFillVertices];
     CanvasScale scale;
     World? world;
@@ -48,9 +31,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         this.fonts = fonts;
         this.gpu = gpu;
-        using var fs = MaskFragment.ToUtf8Buffer();
-        mask = Raylib.LoadShaderFromMemory((sbyte*)0, fs.AsPointer());
-        if (!Raylib.IsShaderValid(mask)) log.Warn("The round mask shader did not compile; masked GUI textures draw square.");
+        mask = new MinimapMask(log);
     }
 
     public void Draw(World world, CanvasScale scale)
@@ -276,27 +257,15 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var t = gpu.Texture(texture);
         var col = material != null ? Mul(material.color, tint) : tint;
-        bool masked = material != null && Raylib.IsShaderValid(mask) && UsesRoundMask(material);
         // Render textures come out upside down.
         var src = texture is RenderTexture ? new Rectangle(0, 0, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
-        Rlgl.DrawRenderBatchActive();
-        if (masked) Raylib.BeginShaderMode(mask);
-        Raylib.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, Batch.ToRaylib(col));
-        if (masked) Raylib.EndShaderMode();
-    }
-
-    /// <summary>Materials for round pictures (the minimap): a mask or circle shader, or a mask texture.</summary>
-    static bool UsesRoundMask(Material m)
-    {
-        var n = m.shader.name;
-        return n.Contains("Mask", StringComparison.OrdinalIgnoreCase) || n.Contains("Circle", StringComparison.OrdinalIgnoreCase)
-            || n.Contains("Round", StringComparison.OrdinalIgnoreCase) || m.GetTexture("_Mask") != null;
+        mask.Draw(t, src, rect, Batch.ToRaylib(col), MinimapMask.Wants(material));
     }
 
     static EngineColor Mul(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     public void Dispose()
     {
-        if (Raylib.IsShaderValid(mask)) Raylib.UnloadShader(mask);
+        mask.Dispose();
     }
 }

@@ -23,6 +23,7 @@ public sealed class DesktopLoop : IDisposable
     readonly Action<World> render;
     string? captureTo;
     float lastDelta;
+    FrameStats? stats;
 
     DesktopLoop(Options options, GameBoot boot)
     {
@@ -50,7 +51,6 @@ public sealed class DesktopLoop : IDisposable
         }
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.Frames == 0) Raylib.SetTargetFPS(60);
         int code;
         using (var loop = new DesktopLoop(o, boot)) code = loop.Loop();
         Raylib.CloseWindow();
@@ -63,18 +63,31 @@ public sealed class DesktopLoop : IDisposable
         var hosts = HostRequests.Of(world);
         ApplyStartWindowMode(hosts);
         using var session = new Session(options, world, new RaylibInput());
+        stats = session.Stats;
         world.Render = render;
         audio.Attach(world);
+        // A run with a frame count goes as fast as it can; otherwise frames are paced to 60 a second here
+        // rather than in raylib's swap, so the frame statistics see the work and not the wait.
+        double pace = options.Frames == 0 ? 1.0 / 60.0 : 0;
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
+            stats.BeginFrame();
             ApplyRequests(hosts);
             float delta = options.FixedDelta ? Session.FixedFrameDelta : MathF.Min(Raylib.GetFrameTime(), 0.25f);
             lastDelta = delta;
             captureTo = session.NextIsLast ? options.Screenshot : null;
             world.Frame(delta);
             audio.Update(world);
+            stats.EndFrame();
             session.CountFrame();
             if (session.Done) break;
+            if (pace > 0)
+            {
+                double left = pace - System.Diagnostics.Stopwatch.GetElapsedTime(last).TotalSeconds;
+                if (left > 0) Raylib.WaitTime(left);
+                last = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
         }
         world.Render = null;
         world.Quit();
@@ -119,6 +132,7 @@ public sealed class DesktopLoop : IDisposable
     /// <summary>The world's draw callback: cameras, UI, screenshots, then the swap.</summary>
     void Render(World world)
     {
+        stats?.BeginDraw();
         try { frame.Draw(world, shake.Step(lastDelta)); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -141,6 +155,7 @@ public sealed class DesktopLoop : IDisposable
             else boot.Log.Error($"Screenshot not saved: {captureTo}");
             captureTo = null;
         }
+        stats?.BeginPresent();
         FrameRenderer.Present();
     }
 

@@ -75,6 +75,7 @@ public sealed partial class PhysicsSystem
         if (b.MotionType == MotionType.Static) b.MotionType = MotionType.Kinematic;
         b.Position = t.Position.ToJ();
         b.Orientation = t.Rotation.ToJ();
+        MarkRetest(c);
     }
 
     void SyncBodies(float dt)
@@ -133,6 +134,7 @@ public sealed partial class PhysicsSystem
         // Mass and centre stay as they were: shifting them every frame would break standing contacts.
         c.shape!.Translation = (c.relPos - rb.com).ToJ();
         c.shape.Transformation = c.relRot.ToMatrix();
+        c.retest = true;
         // A solid part that moved may now touch something the sleeping body would not notice.
         if (!c.isTrigger && !rb.body!.IsActive) rb.body.SetActivationState(true);
     }

@@ -374,6 +374,6 @@ public sealed class AdsManager : Behaviour
         // A video watched to the end is what the level's reward waits for.
         RewardedAdManager.isAdAvailable = true;
         var rewards = World.FindObjectOfType<RewardedAdManager>();
-        if (rewards != null && rewards.IsAlive) rewards.StartRoutine(rewards.GiveReward());
+        if (rewards.Alive()) rewards.StartRoutine(rewards.GiveReward());
     }
 }

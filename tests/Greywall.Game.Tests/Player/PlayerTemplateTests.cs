@@ -36,4 +36,21 @@ public sealed class PlayerTemplateTests
         Assert.Equal("Free Movement", stage.BaseState);
         Assert.Equal(0, stage.Log.ErrorCount + stage.Log.WarningCount);
     }
+
+    [Fact]
+    public void The_player_wears_the_jumpsuit_and_the_uniform_while_he_carries_the_disguise()
+    {
+        using var stage = new PlayerStage();
+        var look = stage.Player.GetComponent<Engine.Characters.CharacterLook>()!;
+        Assert.Equal("player", look.Current.Name);
+
+        var disguise = new GameObject("PoliceDisguise");
+        disguise.Transform.SetParent(stage.Player.Transform.Find("mixamorig:Hips"), false);
+        stage.Host.RunFrames(1);
+        Assert.Equal("police-disguise", look.Current.Name);
+
+        GameObject.Destroy(disguise);
+        stage.Host.RunFrames(2);
+        Assert.Equal("player", look.Current.Name);
+    }
 }

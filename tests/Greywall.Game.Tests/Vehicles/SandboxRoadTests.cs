@@ -5,7 +5,7 @@ using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Physics;
 using Greywall.Game.Level;
-using Greywall.Game.Tests.Levels;
+using Greywall.Game.Tests.Level.Missions;
 using Greywall.Game.Tests.Level;
 using Greywall.Game.Vehicles;
 

@@ -3,7 +3,7 @@ using Greywall.Engine;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Input;
 
-namespace Greywall.Desktop.Tests.Unit;
+namespace Greywall.Engine.Tests.Hosting;
 
 public sealed class InputScriptTests
 {
@@ -47,7 +47,8 @@ public sealed class InputScriptTests
     [Fact]
     public void Events_arrive_by_real_time_even_while_the_game_is_paused()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var player = new InputScriptPlayer(host.World, InputScript.Parse("0.5 press W\n1.0 tap E\n1.5 release W\n2 click 100 200"));
         host.World.Input.Source = player;
         host.Time.TimeScale = 0f;
@@ -84,7 +85,8 @@ public sealed class InputScriptTests
         // Replaying the recording gives the same keys, frame by frame.
         static List<string> Trace(string script)
         {
-            using var host = new HeadlessHost();
+            using var stage = new Stage();
+            var host = stage.Host;
             host.World.Input.Source = new InputScriptPlayer(host.World, InputScript.Parse(script));
             var frames = new List<string>();
             while (host.Time.RealTimeExact < 2.0)

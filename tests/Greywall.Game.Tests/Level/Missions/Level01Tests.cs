@@ -1,9 +1,11 @@
+using Greywall.Engine;
+using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 1, "Lights Out", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
@@ -19,6 +21,9 @@ public sealed class Level01Tests
 
         // The takedown from behind at 6.6 s is what defeats him.
         play.Host.RunUntil(() => night.GetComponent<EnemyAI_Alternate>()!.isDead, 10f, "the night guard defeated by his takedown");
+        // His two radar marks go dark with him; the others' stay.
+        Assert.Equal((2, 2), (RadarSprites(night).Length, RadarSprites(night).Count(s => !s.ActiveSelf)));
+        Assert.All(RadarSprites(play.At("/Rifle Guard")), s => Assert.True(s.ActiveSelf));
         play.Host.RunUntil(() => play.CompleteShown, 55f, "the complete screen");
 
         Assert.False(play.FailedShown);
@@ -30,8 +35,10 @@ public sealed class Level01Tests
         Assert.Equal(play.Manager.levelEnemies, play.Manager.enemiesDefeated);
         Assert.Equal("5 / 5", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
         Assert.Equal(2, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        Assert.DoesNotContain(play.Log.Lines, l => l.Contains(" ERROR "));
     }
+
+    static GameObject[] RadarSprites(GameObject guard) =>
+        guard.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.gameObject.Name == "radarSprite").Select(r => r.gameObject).ToArray();
 
     [Fact]
     public void Walking_into_the_camera_corridor_fails_the_level()

@@ -1,31 +1,29 @@
 using Greywall.Engine;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Persistence;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>
 /// A shipped level loaded from the build list onto a headless host, with a settings file of its own and,
-/// when given, an input script from <c>Levels/Scripts</c> playing into it.
+/// when given, an input script from <c>Level/Missions/Scripts</c> playing into it.
 /// </summary>
-public sealed class LevelPlay : IDisposable
+public sealed class LevelPlay : Stage
 {
-    public HeadlessHost Host { get; }
-    public Log Log { get; } = Log.Capture();
     public GameManager Manager { get; }
     public UIController Ui { get; }
     readonly string dir;
 
     public LevelPlay(int buildIndex, string? script = null)
+        : this(Directory.CreateTempSubdirectory("greywall-level-").FullName, buildIndex, script) { }
+
+    LevelPlay(string dir, int buildIndex, string? script)
+        : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn))
     {
-        TestContent.Register();
-        dir = Directory.CreateTempSubdirectory("greywall-level-").FullName;
-        var settings = new SettingsStore(Path.Combine(dir, "settings.json"), Log.Warn);
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Settings = settings, Log = Log });
+        this.dir = dir;
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
@@ -33,10 +31,7 @@ public sealed class LevelPlay : IDisposable
         Ui = At("/UIController").GetComponent<UIController>()!;
     }
 
-    public World World => Host.World;
-
-    public static string ScriptPath(string name) =>
-        Path.Combine(Path.GetDirectoryName(TestContent.Root)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", name);
+    public static string ScriptPath(string name) => Repo.At("tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", name);
 
     /// <summary>The object at a scene path in the level, active or not.</summary>
     public GameObject At(string path) =>
@@ -45,9 +40,12 @@ public sealed class LevelPlay : IDisposable
     public bool CompleteShown => Ui.LevelCompletePanel!.GetComponent<PanelTween>()!.IsShown;
     public bool FailedShown => Ui.LevelFailedPanel!.GetComponent<PanelTween>()!.IsShown;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Host.Dispose();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        try { base.Dispose(); }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }

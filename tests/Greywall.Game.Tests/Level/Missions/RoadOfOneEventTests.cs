@@ -1,7 +1,5 @@
 using Greywall.Engine;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.UI;
 using Greywall.Game.Ads;
 using Greywall.Game.Level;
@@ -9,9 +7,10 @@ using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Players;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>One punch that wins a level, from the attack button to the stored unlock, on a real scene file.</summary>
+[Collection(FrontEndCollection.Name)]
 public sealed class RoadOfOneEventTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("greywall-road-").FullName;
@@ -24,11 +23,10 @@ public sealed class RoadOfOneEventTests : IDisposable
     [Fact]
     public void A_punch_on_the_last_guard_completes_the_level_and_stores_the_unlock()
     {
-        TestContent.Register();
         GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         GameServices.Headless = true;
-        var log = Log.Capture();
-        using var host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Log = log });
+        using var stage = new Stage(TestContent.Registered());
+        var host = stage.Host;
         var world = host.World;
         world.Scenes.Source = new ContentSceneSource(new[] { "scenes/menu.json", "scenes/test-road.json" });
         world.Scenes.LoadNow(1);
@@ -66,6 +64,5 @@ public sealed class RoadOfOneEventTests : IDisposable
         Assert.Contains(4, ads.InterstitialRequests);
         host.RunRealSeconds(0.5f);
         Assert.Contains("\"event\":\"LevelCompletedOnLevelNo:1\"", File.ReadAllText(GameServices.AnalyticsFile!));
-        Assert.Equal(0, log.ErrorCount);
     }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using Greywall.Engine.Characters;
-using Greywall.Desktop.Tests.Support;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
 using Greywall.Engine.Hosting;
+using Greywall.Testing;
 
-namespace Greywall.Desktop.Tests.Unit;
+namespace Greywall.Engine.Tests.Characters;
 
 public sealed class PoseTests
 {
@@ -18,7 +18,7 @@ public sealed class PoseTests
             "Free Movement", "Free Crouch", "AttackB", "KnockOutAnim3", "CounterKnockOutAnim1", "CounterKnockOut2Anim1",
             "GetKnockOutAnim1", "GetCounterKnockOutAnim1", "GetCounterKnockOut2Anim1", "Alert",
         };
-        var dir = Path.Combine(GameProcess.RepoRoot, "content", "animators");
+        var dir = Path.Combine(Repo.Content, "animators");
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         foreach (var file in Directory.GetFiles(dir, "*.json"))
         {
@@ -63,9 +63,9 @@ public sealed class PoseTests
     }
 
     /// <summary>A character driven by an animator whose one state shows <paramref name="pose"/>.</summary>
-    static (HeadlessHost Host, GameObject Character) Character(string pose, string tag = "Player")
+    static (HeadlessHost Host, GameObject Character) Character(string pose, string tag = "Player", string? contentRoot = null)
     {
-        var host = new HeadlessHost();
+        var host = contentRoot == null ? new HeadlessHost() : new HeadlessHost(new WorldOptions { ContentRoot = contentRoot });
         host.World.GetSystem<HumanoidSystem>();
         var controller = new AnimatorController(pose);
         var layer = controller.AddLayer("Base Layer");
@@ -111,21 +111,44 @@ public sealed class PoseTests
     }
 
     [Theory]
-    [InlineData("Player", false, "player")]
-    [InlineData("Player", true, "police-disguise")]
-    [InlineData("Enemy", false, "guard")]
-    [InlineData("Pedestrian", false, "pedestrian")]
-    public void Characters_dress_by_what_they_are(string tag, bool disguised, string look)
+    [InlineData("looks/player.json", "player")]
+    [InlineData("looks/guard.json", "guard")]
+    [InlineData(null, "plain")]
+    public void Characters_wear_the_look_their_object_names(string? path, string look)
     {
-        var (host, go) = Character("idle", tag);
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
         using (host)
         {
-            if (disguised) new GameObject("PoliceDisguise").Transform.SetParent(go.Transform, false);
+            if (path != null) go.AddComponent<CharacterLook>().look = host.World.Assets.Load<HumanoidLook>(path);
             host.RunFrames(2);
-            var rig = host.World.FindSystem<HumanoidSystem>()!.RigOf(go.GetComponent<Animator>()!)!;
-            Assert.Equal(look, rig.Look.Name);
+            Assert.Equal(look, RigOf(host, go).Look.Name);
         }
     }
+
+    [Fact]
+    public void A_look_changed_at_run_time_redresses_the_character_and_crowds_vary_by_variant()
+    {
+        var (host, go) = Character("idle", "Untagged", Path.Combine(Repo.Root, "content"));
+        using (host)
+        {
+            var wearer = go.AddComponent<CharacterLook>();
+            wearer.look = host.World.Assets.Load<HumanoidLook>("looks/player.json");
+            host.RunFrames(2);
+            var jumpsuit = RigOf(host, go).BoxColors.ToArray();
+            wearer.look = host.World.Assets.Load<HumanoidLook>("looks/police-disguise.json");
+            host.RunFrames(1);
+            Assert.Equal("police-disguise", RigOf(host, go).Look.Name);
+            Assert.NotEqual(jumpsuit, RigOf(host, go).BoxColors);
+
+            var crowd = host.World.Assets.Load<HumanoidLook>("looks/pedestrian.json");
+            var shirts = Enumerable.Range(0, 12).Select(v => crowd.Variant(v).Shirt).Distinct().Count();
+            Assert.True(shirts >= 4, $"twelve pedestrians share {shirts} shirts");
+            Assert.Equal(crowd.Variant(7).Shirt, crowd.Variant(7).Shirt);
+        }
+    }
+
+    static HumanoidRig RigOf(HeadlessHost host, GameObject go) =>
+        host.World.FindSystem<HumanoidSystem>()!.RigOf(go.GetComponent<Animator>()!)!;
 }
 
 public sealed class IKTests
@@ -133,7 +156,7 @@ public sealed class IKTests
     sealed class Reach : Behaviour
     {
         public Vector3 target;
-        protected override void OnAnimatorIK(int layerIndex)
+        protected internal override void OnAnimatorIK(int layerIndex)
         {
             var a = GetComponent<Animator>()!;
             a.SetIKPosition(AvatarIKGoal.RightHand, target);
@@ -147,7 +170,8 @@ public sealed class IKTests
     [InlineData(0.2f, 1.2f, 0.25f)]
     public void A_hand_goal_set_in_the_IK_pass_puts_the_hand_there(float x, float y, float z)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         host.World.GetSystem<HumanoidSystem>();
         var controller = new AnimatorController("ik");
         var layer = controller.AddLayer("Base Layer", ikPass: true);
@@ -168,13 +192,14 @@ public sealed class BonesAtStartTests
     sealed class HipsReader : Behaviour
     {
         public Transform? hipsAtStart;
-        protected override void Start() => hipsAtStart = transform.FindDeep("mixamorig:Hips");
+        protected internal override void Start() => hipsAtStart = transform.FindDeep("mixamorig:Hips");
     }
 
     [Fact]
     public void A_behaviour_finds_its_characters_bones_in_Start()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var humanoids = host.World.GetSystem<HumanoidSystem>();
         host.World.PollInput = _ => humanoids.Discover();
         var controller = new AnimatorController("c");

@@ -3,7 +3,7 @@ using Greywall.Game.Effects;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
-namespace Greywall.Game.Tests.Levels;
+namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 4, "Over the Wall", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
