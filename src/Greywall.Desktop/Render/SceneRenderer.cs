@@ -281,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.mesh;
             if (mesh == null || !cam.DrawsLayer(r.gameObject.Layer)) continue;
-            var m = r.transform.LocalToWorld;
+            var m = WavingVegetation.Sway(r.transform.LocalToWorld, r.material);
             var b = mesh.bounds;
             var centre = Vector3.Transform(b.center, m);
             float radius = b.extents.Length() * MaxScale(m);
