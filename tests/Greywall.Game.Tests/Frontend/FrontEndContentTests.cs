@@ -177,4 +177,25 @@ public sealed class FrontEndContentTests : FrontEndTest
         cw.host.RunFrames(1);
         Assert.False(root.ActiveSelf);
     }
+    [Fact]
+    public void Pressing_a_locked_mission_card_says_which_mission_unlocks_it_for_a_moment()
+    {
+        using var cw = new ContentWorld(Path.GetDirectoryName(AnalyticsFile)!);
+        cw.World.Scenes.LoadNow(0);
+        cw.host.RunRealSeconds(5.8f);
+        cw.host.Tap(Key.Y);        // the consent dialog of a first run
+        cw.host.RunRealSeconds(0.5f);
+        cw.host.Tap(Key.Enter);    // PLAY
+        cw.host.RunRealSeconds(4f);
+        var card = cw.At("/Canvas/Mainmenu/LSPanel/LevelRow/Level2");
+        var hint = card.Transform.Find("Lock/Hint")!.gameObject;
+        Assert.False(hint.ActiveSelf);
+
+        cw.host.Input.Click(card.GetComponent<RectTransform>()!.ScreenCenter);
+        cw.host.RunFrames(2);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("Finish mission 1 to unlock this one.", hint.Transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        cw.host.RunRealSeconds(2.6f);
+        Assert.False(hint.ActiveSelf);
+    }
 }

@@ -128,4 +128,33 @@ public sealed class Level01Tests
         Assert.False(play.At("/Cellmate Talk").ActiveSelf);
         Assert.Equal("Defeat the five guards of the night shift.", objective.text);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_result_screens_take_the_players_health_bar_away(bool complete)
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(6f);
+        var bar = play.At("/Player/PlayerHUD").GetComponent<Engine.UI.Canvas>()!;
+        Assert.True(bar.Enabled);
+
+        if (complete) play.Manager.LevelComplete_Direct(0); else play.Manager.LevelFailed_Direct(0);
+        play.Host.RunRealSeconds(0.5f);
+
+        Assert.True(complete ? play.CompleteShown : play.FailedShown);
+        Assert.False(bar.Enabled);
+    }
+    [Fact]
+    public void The_throw_key_with_no_throwable_in_the_slot_says_there_is_nothing_to_throw()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(6f);
+        var notice = play.At("/UIController/InGameUI/Controls/WeaponHUD/SlotWeapons/UseButtons/NothingToThrow");
+        Assert.False(play.At("/UIController/InGameUI/Controls/WeaponHUD/SlotWeapons/UseButtons/TW_ButtonHolder").ActiveSelf);
+
+        play.Host.Tap(Engine.Input.Key.G);
+        Assert.True(notice.ActiveSelf);
+        play.Host.RunSeconds(1.6f);
+        Assert.False(notice.ActiveSelf);
+    }
 }
