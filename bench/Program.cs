@@ -7,9 +7,11 @@ var scenes = new List<(string Name, Func<string> Run)>
     ("objects", () => ObjectsBench.Run(args.Contains("--long") ? 12000 : 3000)),
     ("crowd", () => CrowdBench.Run(3000)),
     ("guards", () => GuardsBench.Run(3000)),
-    ("level01", () => Level01Bench.Run(3000)),
+    ("level01", () => LevelBench.Level01(3000)),
+    ("level04", () => LevelBench.Level04(3000)),
     ("street", () => StreetBench.Run(args.Contains("--long") ? 30000 : 3000)),
     ("render", () => RenderBench.Run(300)),
+    ("load_level01", () => LoadBench.Run(15, 7)),
     ("nav_maze256", () => NavMazeBench.Run(256, 400)),
     ("nav_maze1024", () => NavMazeBench.Run(1024, 100)),
 };

@@ -8,20 +8,27 @@ using Greywall.Game.Level;
 namespace Greywall.Bench;
 
 /// <summary>
-/// Mission 1 as the game runs it headless (content from the build list, characters posed by the host), played
-/// by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends with the
-/// level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The first
-/// second of each lap (scene start, navigation bake) is not timed.
+/// A shipped mission as the game runs it headless (content from the build list, characters posed by the host),
+/// played by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends
+/// with the level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The
+/// first second of each lap (scene start, navigation bake) is not timed.
 /// </summary>
-public static class Level01Bench
+public static class LevelBench
 {
     const int SkippedFramesPerLap = 50;
 
-    public static string Run(int steps)
+    /// <summary>Mission 1: won when every guard is down.</summary>
+    public static string Level01(int steps) => Run("level01", 1, "level01-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
+
+    /// <summary>Mission 4: won when the raft's landing opened the complete screen.</summary>
+    public static string Level04(int steps) => Run("level04", 4, "level04-win.txt", steps,
+        (_, ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown);
+
+    static string Run(string name, int buildIndex, string scriptName, int steps, Func<GameManager, UIController, bool> won)
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", "level01-win.txt");
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", scriptName);
         var input = File.Exists(script) ? InputScript.Load(script) : null;
 
         var samples = new double[steps];
@@ -40,7 +47,7 @@ public static class Level01Bench
             var world = host.World;
             ContentSceneSource.Install(world);
             if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
-            world.Scenes.LoadNow(1);
+            world.Scenes.LoadNow(buildIndex);
             var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
             var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
 
@@ -70,12 +77,12 @@ public static class Level01Bench
                 measuring = false;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
-            if (timed && gm.enemiesDefeated == gm.levelEnemies) completed++;
+            if (timed && won(gm, ui)) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
         Array.Sort(samples);
-        return $"scene=level01 steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
+        return $"scene={name} steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} " +
                $"laps={laps} wins={completed}";
     }
