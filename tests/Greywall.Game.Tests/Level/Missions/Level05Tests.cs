@@ -40,6 +40,13 @@ public sealed class Level05Tests : IDisposable
         // The exit button shows only once the car stands in the garage.
         play.Host.RunUntil(() => body.Position.Z > 100f, 15f, "past Mill Lane");
         Assert.False(exit.ActiveSelf);
+        // The minimap rides on the car, looking down on it from its usual height.
+        var minimap = play.Manager.minimapCam!.Transform;
+        var lens = minimap.Find("Lens")!;
+        Assert.Same(body, minimap.Parent);
+        Assert.InRange(lens.Position.Y - body.Position.Y, 11f, 13f);
+        Assert.InRange(new Vector2(lens.Position.X - body.Position.X, lens.Position.Z - body.Position.Z).Length(), 0f, 0.5f);
+        Assert.True(Vector3.Dot(lens.Forward, -Vector3.UnitY) > 0.99f);
         play.Host.RunUntil(() => exit.ActiveSelf, 15f, "in the garage's stop zone");
 
         play.Host.RunUntil(() => play.CompleteShown, 12f, "the complete screen");
