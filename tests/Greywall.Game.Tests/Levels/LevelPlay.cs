@@ -5,6 +5,8 @@ using Greywall.Engine.Hosting;
 using Greywall.Engine.Persistence;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
+using Greywall.Game.Platform;
+using System.Text.Json;
 
 namespace Greywall.Game.Tests.Levels;
 
@@ -24,6 +26,7 @@ public sealed class LevelPlay : IDisposable
     {
         TestContent.Register();
         dir = Directory.CreateTempSubdirectory("greywall-level-").FullName;
+        GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         var settings = new SettingsStore(Path.Combine(dir, "settings.json"), Log.Warn);
         Host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Settings = settings, Log = Log });
         ContentSceneSource.Install(World);
@@ -45,8 +48,22 @@ public sealed class LevelPlay : IDisposable
     public bool CompleteShown => Ui.LevelCompletePanel!.GetComponent<PanelTween>()!.IsShown;
     public bool FailedShown => Ui.LevelFailedPanel!.GetComponent<PanelTween>()!.IsShown;
 
+    /// <summary>The custom analytics events sent so far, in order (the file is written a moment after each).</summary>
+    public IReadOnlyList<string> CustomEvents()
+    {
+        Host.RunRealSeconds(0.5f);
+        var file = GameServices.AnalyticsFile!;
+        if (!File.Exists(file)) return [];
+        return File.ReadAllLines(file)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(r => r.GetProperty("service").GetString() == "custom")
+            .Select(r => r.GetProperty("event").GetString()!)
+            .ToList();
+    }
+
     public void Dispose()
     {
+        GameServices.AnalyticsFile = null;
         Host.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
