@@ -6,7 +6,9 @@ var scenes = new (string Name, Func<string> Run)[]
     ("objects", () => ObjectsBench.Run(args.Contains("--long") ? 12000 : 3000)),
     ("crowd", () => CrowdBench.Run(3000)),
     ("guards", () => GuardsBench.Run(3000)),
-    ("level01", () => Level01Bench.Run(3000)),
+    ("level01", () => LevelBench.Run(1, 3000)),
+    ("level02", () => LevelBench.Run(2, 3000)),
+    ("level03", () => LevelBench.Run(3, 4000)),
     ("render", () => RenderBench.Run(300)),
 };
 

@@ -13,10 +13,13 @@ public sealed class Level02Tests
 {
     static readonly string[] Guards = ["Yard Patrol", "Gate Guard", "Tower Lookout"];
 
-    [Fact]
-    public void The_win_script_buys_lockpicks_wears_the_uniform_and_reaches_the_van_unseen()
+    // The script holds at the window's frame rates and at the bench's one fixed step per frame.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(50f)]
+    public void The_win_script_buys_lockpicks_wears_the_uniform_and_reaches_the_van_unseen(float fps)
     {
-        using var play = new LevelPlay(2, "level02-win.txt");
+        using var play = new LevelPlay(2, "level02-win.txt", 1f / fps);
         var buy = play.At("/UIController/InGameUI/Controls/BuyButton");
         var offer = buy.Transform.Find("Text")!.gameObject.GetComponent<Text>()!;
 

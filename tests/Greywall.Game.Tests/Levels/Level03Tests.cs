@@ -16,10 +16,13 @@ public sealed class Level03Tests
 
     static string Objective(LevelPlay play) => play.Ui.SummaryPointUI!.Transform.Find("Text")!.gameObject.GetComponent<Text>()!.text;
 
-    [Fact]
-    public void The_win_script_fells_the_oak_builds_the_ladder_while_the_patrol_passes_and_loads_the_truck()
+    // The script holds at the window's frame rates and at the bench's one fixed step per frame.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(50f)]
+    public void The_win_script_fells_the_oak_builds_the_ladder_while_the_patrol_passes_and_loads_the_truck(float fps)
     {
-        using var play = new LevelPlay(3, "level03-win.txt");
+        using var play = new LevelPlay(3, "level03-win.txt", 1f / fps);
         var oak = play.At("/Old Oak");
         var station = play.At("/Workbench/Station");
         var bar = play.At("/UIController/InGameUI/StationHUD/Bar/Fill").GetComponent<Image>()!;

@@ -22,13 +22,13 @@ public sealed class LevelPlay : IDisposable
     public UIController Ui { get; }
     readonly string dir;
 
-    public LevelPlay(int buildIndex, string? script = null)
+    public LevelPlay(int buildIndex, string? script = null, float frameDelta = 1f / 60f)
     {
         TestContent.Register();
         dir = Directory.CreateTempSubdirectory("greywall-level-").FullName;
         GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         var settings = new SettingsStore(Path.Combine(dir, "settings.json"), Log.Warn);
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Settings = settings, Log = Log });
+        Host = new HeadlessHost(new WorldOptions { ContentRoot = TestContent.Root, Settings = settings, Log = Log }, frameDelta);
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
