@@ -9,20 +9,34 @@ namespace Greywall.Bench;
 
 /// <summary>
 /// A shipped mission as the game runs it headless (content from the build list, characters posed by the host),
-/// played by the input script that wins it ("levelNN-win.txt"), in frames of 1/50 s so every frame is one fixed
-/// step. A lap ends with the level's result screen or the script; laps go on in fresh worlds until enough steps
-/// are timed. The first second of each lap (scene start, navigation bake) is not timed.
+/// played by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends
+/// with the level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The
+/// first second of each lap (scene start, navigation bake) is not timed.
 /// </summary>
 public static class LevelBench
 {
     const int SkippedFramesPerLap = 50;
 
-    public static string Run(int level, int steps)
+    /// <summary>Mission 1: won when every guard is down.</summary>
+    public static string Level01(int steps) => Run("level01", 1, "level01-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
+
+    /// <summary>Mission 4: won when the raft's landing opened the complete screen.</summary>
+    public static string Level04(int steps) => Run("level04", 4, "level04-win.txt", steps,
+        Completed);
+
+    /// <summary>Mission 2: won when the player climbed into the van.</summary>
+    public static string Level02(int steps) => Run("level02", 2, "level02-win.txt", steps, Completed);
+
+    /// <summary>Mission 3: won when the third crate reached the truck (the script takes about 69 s).</summary>
+    public static string Level03(int steps) => Run("level03", 3, "level03-win.txt", steps, Completed);
+
+    static bool Completed(GameManager _, UIController ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown;
+
+    static string Run(string name, int buildIndex, string scriptName, int steps, Func<GameManager, UIController, bool> won)
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string name = $"level{level:00}";
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", name + "-win.txt");
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", scriptName);
         var input = File.Exists(script) ? InputScript.Load(script) : null;
 
         var samples = new double[steps];
@@ -41,8 +55,9 @@ public static class LevelBench
             var world = host.World;
             ContentSceneSource.Install(world);
             if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
-            world.Scenes.LoadNow(level);
+            world.Scenes.LoadNow(buildIndex);
             var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
+            var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
 
             // What the physics library allocates inside its own step is counted apart.
             var jitter = world.GetSystem<PhysicsSystem>().Simulation;
@@ -71,7 +86,7 @@ public static class LevelBench
                 measuring = false;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
-            if (timed && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown) completed++;
+            if (timed && won(gm, ui)) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
@@ -82,7 +97,7 @@ public static class LevelBench
     }
 
     /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
-    static string ContentRoot()
+    public static string ContentRoot()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

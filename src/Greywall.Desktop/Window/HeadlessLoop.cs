@@ -11,7 +11,9 @@ public static class HeadlessLoop
         using var session = new Session(o, world, device: null);
         while (!session.Done)
         {
+            session.Stats.BeginFrame();
             world.Frame(Session.FixedFrameDelta);
+            session.Stats.EndFrame();
             session.CountFrame();
         }
         world.Quit();

@@ -36,7 +36,11 @@ public sealed class Session : IDisposable
             source = recorder;
         }
         world.Input.Source = source;
+        Stats = new FrameStats(world);
     }
+
+    /// <summary>Frame times of this run, written to the log (and to --frame-stats) at the end.</summary>
+    public FrameStats Stats { get; }
 
     public int FramesRun => frames;
 
@@ -60,6 +64,16 @@ public sealed class Session : IDisposable
         recorder?.Finish();
         recordWriter?.Dispose();
         if (options.StateFile != null) File.WriteAllText(options.StateFile, GameBoot.DescribeState(world));
+        Stats.Flush();
+        foreach (var line in Stats.Lines) world.Log.Info("Frame stats: " + line);
+        if (options.FrameStatsFile != null)
+        {
+            try { File.WriteAllLines(options.FrameStatsFile, Stats.Lines); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"Frame stats not written to {options.FrameStatsFile}: {e.Message}");
+            }
+        }
     }
 
     public void Dispose() => recordWriter?.Dispose();

@@ -17,7 +17,7 @@ public sealed class RenderMathTests
     [InlineData(1, 1, 1, -10, 30, 15, 4, 2, 9)]
     public void Renderer_and_engine_camera_agree_on_screen_positions(float cx, float cy, float cz, float rx, float ry, float rz, float px, float py, float pz)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
         var go = new GameObject("cam");
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 55f;

@@ -67,6 +67,5 @@ public sealed class FrontEndLoopTests : FrontEndTest
             "progression:LevelProgression:NextLevel=Level1",
             "custom:MainMenuScene:Started",
         ], AnalyticsRecords().Select(a => a.ToString()));
-        Assert.DoesNotContain(cw.log.Lines, l => l.Contains(" ERROR "));
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Greywall.Engine.Platform;
+using Greywall.Engine.Rendering;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
@@ -62,40 +62,17 @@ public sealed class PlatformTests : FrontEndTest
     [InlineData("", false)]
     [InlineData(null, false)]
     [InlineData("https://", false)]
-    public void Only_absolute_http_and_https_addresses_are_opened(string? url, bool opened)
+    public void Only_absolute_http_and_https_addresses_are_handed_to_the_host(string? url, bool opened)
     {
-        GameServices.Headless = false;
-        var started = new List<ProcessStartInfo>();
-        var previous = UrlOpener.Launcher;
-        UrlOpener.Launcher = info => { started.Add(info); return true; };
-        try
-        {
-            Assert.Equal(opened, UrlOpener.Open(url));
-        }
-        finally { UrlOpener.Launcher = previous; }
+        var requests = HostRequests.Of(world);
+        while (requests.TryTakeUrl(out _)) { }
 
-        Assert.Equal(opened ? 1 : 0, started.Count);
-        if (opened)
-        {
-            var info = started[0];
-            Assert.Equal("xdg-open", info.FileName);
-            Assert.False(info.UseShellExecute);
-            Assert.Equal([url!], info.ArgumentList);
-            Assert.Equal("", info.Arguments);
-        }
-    }
+        Assert.Equal(opened, UrlOpener.Open(url));
 
-    [Fact]
-    public void Headless_the_opener_only_logs()
-    {
-        var previous = UrlOpener.Launcher;
-        bool launched = false;
-        UrlOpener.Launcher = _ => launched = true;
-        try { UrlOpener.Open("https://greywall.example.org/store"); }
-        finally { UrlOpener.Launcher = previous; }
-
-        Assert.False(launched);
-        Assert.Contains(log.Lines, l => l.EndsWith("Open URL https://greywall.example.org/store"));
+        Assert.Equal(opened, requests.TryTakeUrl(out var handed));
+        if (opened) Assert.Equal(url, handed);
+        Assert.False(requests.TryTakeUrl(out _));
+        Assert.Contains(log.Lines, l => l.EndsWith(opened ? $"Open URL {url}" : "only http and https addresses are opened."));
     }
 
     [Fact]
