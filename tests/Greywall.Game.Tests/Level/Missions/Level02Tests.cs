@@ -1,8 +1,10 @@
 using System.Numerics;
+using Greywall.Engine.Characters;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
 using Greywall.Game.Npc;
 using Greywall.Game.Platform;
+using Greywall.Game.Players;
 using Greywall.Game.Tests.Level;
 
 namespace Greywall.Game.Tests.Level.Missions;
@@ -36,6 +38,9 @@ public sealed class Level02Tests
 
         var player = play.Manager.player!;
         play.Host.RunUntil(() => player.Name == "PoliceDisguise", 25f, "the uniform put on");
+        play.Host.Frame();
+        // And he is drawn in it.
+        Assert.Same(player.GetComponent<DisguiseLook>()!.disguise, player.GetComponent<CharacterLook>()!.look);
         Assert.Equal(1f, player.GetComponent<ThirdPersonController>()!.timeScale);
         Assert.Equal("In uniform: walk past the gate guard's back to the van.", play.Ui.SummaryPointUI!.Transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
 
