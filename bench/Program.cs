@@ -11,6 +11,7 @@ var scenes = new List<(string Name, Func<string> Run)>
     ("level04", () => LevelBench.Level04(3000)),
     ("street", () => StreetBench.Run(args.Contains("--long") ? 30000 : 3000)),
     ("render", () => RenderBench.Run(300)),
+    ("load_level01", () => LoadBench.Run(15, 7)),
     ("nav_maze256", () => NavMazeBench.Run(256, 400)),
     ("nav_maze1024", () => NavMazeBench.Run(1024, 100)),
 };

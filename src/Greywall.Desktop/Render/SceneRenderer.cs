@@ -35,7 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> gpuMeshes = new();
     Translucent[] translucent = new Translucent[256];
     int translucentCount;
-    readonly TranslucentOrder order = new();
+    // Array.Sort with a comparer makes a delegate of it on every call; a span sorts with this one.
+    static readonly Comparison<Translucent> order = TranslucentOrder;
     Frustum frustum;
     double realTime;
     Matrix4x4 viewProj;
@@ -72,13 +73,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public object Item;
     }
 
-    sealed class TranslucentOrder : IComparer<Translucent>
+    static int TranslucentOrder(Translucent a, Translucent b)
     {
-        public int Compare(Translucent a, Translucent b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : b.Distance.CompareTo(a.Distance);
     }
 
     /// <summary>Draws all cameras into the game area of the window (<paramref name="area"/> in window pixels).</summary>
@@ -404,7 +402,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             AddTranslucent(Kind.Text, t, p, 0);
         }
         ParticleDrawing.Collect(rw, cam, this);
-        Array.Sort(translucent, 0, translucentCount, order);
+        translucent.AsSpan(0, translucentCount).Sort(order);
     }
 
     internal void AddParticles(object system, Vector3 centre) => AddTranslucent(Kind.Particles, system, centre, 0);

@@ -37,3 +37,10 @@ public sealed class InProcessDisplayFactAttribute : FactAttribute
         if (!Display.HasDisplay) Skip = "no X display in this process: DISPLAY is not set (run the tests under xvfb-run)";
     }
 }
+
+/// <summary>Raylib keeps one window per process: classes whose tests open one in process run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindowCollection
+{
+    public const string Name = "in-process window";
+}
