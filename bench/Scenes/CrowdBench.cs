@@ -114,9 +114,19 @@ public static class CrowdBench
 
         for (int i = 0; i < Warmup; i++) host.Frame();
 
-        // The bare Jitter2 step is timed from its own first to its last event, inside the engine step.
+        // The same bodies in a bare Jitter2 world, stepped after each frame from the state the engine's step began with.
+        using var bare = new BarePhysics(physics);
+        for (int i = 0; i < 200; i++)
+        {
+            host.Frame();
+            bare.Step(TimeState.FixedStep);
+        }
+        long resyncsBefore = bare.Resyncs;
+        PhysicsStepClock.Install(world);
+
+        // The library's own step inside the engine's is timed from its first to its last event.
         var jitter = physics.Simulation;
-        var physicsMs = new double[steps];
+        var innerMs = new double[steps];
         long physicsAlloc = 0, stepStart = 0, allocStart = 0;
         int sample = 0;
         bool measuring = false;
@@ -131,7 +141,7 @@ public static class CrowdBench
             if (!measuring) return;
             long end = Stopwatch.GetTimestamp();
             physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - allocStart;
-            if (sample < physicsMs.Length) physicsMs[sample++] = (end - stepStart) * 1000.0 / Stopwatch.Frequency;
+            if (sample < innerMs.Length) innerMs[sample++] = (end - stepStart) * 1000.0 / Stopwatch.Frequency;
         };
         jitter.PreStep += pre;
         jitter.PostStep += post;
@@ -139,15 +149,25 @@ public static class CrowdBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var engineMs = new double[steps];
+        var bareMs = new double[steps];
+        var stepMs = new double[steps];
+        long allocated = 0;
         measuring = true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            bare.TakeCopyMs();
+            PhysicsStepClock.TakeMs();
             long t0 = Stopwatch.GetTimestamp();
             host.Frame();
-            engineMs[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            long t1 = Stopwatch.GetTimestamp();
+            // The copy into the bare world happens inside the physics step; it is no part of the engine's cost.
+            double copy = bare.TakeCopyMs();
+            engineMs[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency - copy;
+            stepMs[i] = PhysicsStepClock.TakeMs() - copy;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            bareMs[i] = bare.Step(TimeState.FixedStep);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         measuring = false;
         jitter.PreStep -= pre;
         jitter.PostStep -= post;
@@ -155,10 +175,12 @@ public static class CrowdBench
         if (sample != steps) throw new InvalidOperationException($"{sample} physics steps for {steps} frames");
         if (physics.ColliderCount != StaticBoxes + Zones + Guards) throw new InvalidOperationException($"{physics.ColliderCount} colliders");
 
-        double engine = Median(engineMs), bare = Median(physicsMs);
+        double engine = Median(engineMs), inner = Median(innerMs), barePhysics = Median(bareMs), physicsStep = Median(stepMs);
         return $"scene=crowd steps={steps} ms_per_step_median={Measure.F(engine)} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
-               $"physics_only_ms_median={Measure.F(bare)} physics_only_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
-               $"ratio_to_physics={Measure.F(engine / bare)}";
+               $"bare_physics_ms_median={Measure.F(barePhysics)} ratio_to_physics={Measure.F(engine / barePhysics)} " +
+               $"physics_step_ms_median={Measure.F(physicsStep)} physics_step_ratio={Measure.F(physicsStep / barePhysics)} " +
+               $"inner_physics_ms_median={Measure.F(inner)} ratio_to_inner_step={Measure.F(engine / inner)} " +
+               $"physics_only_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} bare_resyncs={bare.Resyncs - resyncsBefore}";
     }
 
     static double Median(double[] samples)

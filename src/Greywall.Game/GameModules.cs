@@ -16,5 +16,6 @@ public static class GameModules
         var game = typeof(GameModules).Assembly;
         ContentTypes.Register(game);
         AnimationModule.RegisterAssembly(game);
+        Effects.MiniMapShaders.Register();
     }
 }

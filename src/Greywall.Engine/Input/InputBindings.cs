@@ -49,6 +49,12 @@ public sealed class InputBindings
         b.Buttons["Pause"] = new() { Key.P, Key.PadSelect };
         b.Buttons["Back"] = new() { Key.Escape, Key.PadStart };
         b.Buttons["Screenshot"] = new() { Key.K };
+        b.Buttons["Reward"] = new() { Key.V };
+        // The consent dialog's answers.
+        b.Buttons["ConsentYes"] = new() { Key.Y, Key.Enter, Key.PadA };
+        b.Buttons["ConsentNo"] = new() { Key.N, Key.PadB };
+        b.Buttons["ConsentLater"] = new() { Key.L, Key.PadX };
+        b.Buttons["Privacy"] = new() { Key.P, Key.PadY };
         b.Axes["Horizontal"] = new() { Negative = { Key.A, Key.Left }, Positive = { Key.D, Key.Right }, Analog = "pad lx" };
         b.Axes["Vertical"] = new() { Negative = { Key.S, Key.Down }, Positive = { Key.W, Key.Up }, Analog = "pad ly" };
         b.Axes["Mouse X"] = new() { Analog = "mouse x", AnalogScale = 0.1f };

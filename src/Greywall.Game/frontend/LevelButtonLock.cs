@@ -11,7 +11,7 @@ public class LevelButtonLock : Behaviour
 
     protected override void LateUpdate()
     {
-        if (button == null || lockBadge == null || !button.IsAlive || !lockBadge.IsAlive) return;
+        if (!button.Alive() || !lockBadge.Alive()) return;
         bool locked = !button.interactable;
         if (lockBadge.ActiveSelf != locked) lockBadge.SetActive(locked);
     }

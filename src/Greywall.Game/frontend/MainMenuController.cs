@@ -57,7 +57,7 @@ public class MainMenuController : Behaviour
 
         EnableLevelButtons(LevelsUnlocked);
 
-        if (LevelsUnlocked % 2 == 0 && isGPtoMM) SetActive(unlock_Everything, true);
+        if (LevelsUnlocked % 2 == 0 && isGPtoMM) unlock_Everything.SetActiveIfAlive(true);
 
         if (!isGPtoMM && !isGPtoLS)
         {
@@ -72,9 +72,9 @@ public class MainMenuController : Behaviour
         {
             if (enjoying_Panel_NO != 0 && enjoying_Panel_NO % 4 == 0 && settings.GetInt("Rate", 0) != 1)
             {
-                SetActive(enjoyingPanel, true);
-                SetActive(unlock_Everything, false);
-                SetActive(Special_offer, false);
+                enjoyingPanel.SetActiveIfAlive(true);
+                unlock_Everything.SetActiveIfAlive(false);
+                Special_offer.SetActiveIfAlive(false);
             }
             StartRoutine("direct_ls");
         }
@@ -116,10 +116,10 @@ public class MainMenuController : Behaviour
         enjoying_Panel_NO = levelno;
         StartRoutine("LoadingLevel", levelno);
         var ads = AdsManager.Instance;
-        if (ads != null && ads.IsAlive && World.Settings.GetInt("ShowAds", 0) != 1) ads.ShowInterstitial(2);
+        if (ads.Alive() && World.Settings.GetInt("ShowAds", 0) != 1) ads.ShowInterstitial(2);
     }
 
-    public void Settings() => Toggle(SettingsPanel);
+    public void Settings() => SettingsPanel.TogglePanel();
 
     public void Exit() => GameObject.FindObjectOfType<SC_Manager>()?.ExitPanelEvent();
 
@@ -141,8 +141,8 @@ public class MainMenuController : Behaviour
 
     public void Star_Rate_Work(int value)
     {
-        foreach (var star in star_Img) SetActive(star, false);
-        for (int i = 0; i < value && i < star_Img.Count; i++) SetActive(star_Img[i], true);
+        foreach (var star in star_Img) star.SetActiveIfAlive(false);
+        for (int i = 0; i < value && i < star_Img.Count; i++) star_Img[i].SetActiveIfAlive(true);
         Analytics.CustomEvent("Rating Ingame : " + value.ToString(CultureInfo.InvariantCulture));
         if (value >= 4) StartRoutine("waitthannku");
         else StartRoutine("waitfeedpanel");
@@ -151,9 +151,9 @@ public class MainMenuController : Behaviour
     public void RatingSTar()
     {
         Rate();
-        SetActive(enjoyingPanel, false);
-        SetActive(thankuPanel, false);
-        SetActive(feedpanel, false);
+        enjoyingPanel.SetActiveIfAlive(false);
+        thankuPanel.SetActiveIfAlive(false);
+        feedpanel.SetActiveIfAlive(false);
         PlayClick();
         Analytics.CustomEvent("Agrees To Rate On Store");
         World.Settings.SetInt("Rate", 1);
@@ -162,12 +162,12 @@ public class MainMenuController : Behaviour
     public void notNowRating()
     {
         Analytics.CustomEvent("NOT Agrees To Rate On Store");
-        SetActive(enjoyingPanel, false);
-        SetActive(thankuPanel, false);
-        SetActive(feedpanel, false);
+        enjoyingPanel.SetActiveIfAlive(false);
+        thankuPanel.SetActiveIfAlive(false);
+        feedpanel.SetActiveIfAlive(false);
     }
 
-    public void notKnow() => SetActive(unlock_Everything, false);
+    public void notKnow() => unlock_Everything.SetActiveIfAlive(false);
 
     public void Direct_MM() => StartRoutine("direct_mm");
 
@@ -212,7 +212,7 @@ public class MainMenuController : Behaviour
     {
         for (int i = 0; i < count && i < allLevels.Count; i++)
         {
-            var b = allLevels[i] != null && allLevels[i].IsAlive ? allLevels[i].GetComponent<Button>() : null;
+            var b = allLevels[i].LiveComponent<Button>();
             if (b != null) b.interactable = true;
         }
     }
@@ -225,8 +225,8 @@ public class MainMenuController : Behaviour
         yield return new WaitForSeconds(2f);
         Fade();
         yield return new WaitForSeconds(2f);
-        SetActive(loading, false);
-        SetActive(MMPanel, true);
+        loading.SetActiveIfAlive(false);
+        MMPanel.SetActiveIfAlive(true);
         Fade();
         PlayMenuItems();
         isGPtoMM = false;
@@ -238,8 +238,8 @@ public class MainMenuController : Behaviour
         yield return new WaitForSeconds(1f);
         Fade();
         yield return new WaitForSeconds(1f);
-        SetActive(loading, false);
-        SetActive(LSPanel, true);
+        loading.SetActiveIfAlive(false);
+        LSPanel.SetActiveIfAlive(true);
         Fade();
         isGPtoLS = false;
     }
@@ -250,13 +250,13 @@ public class MainMenuController : Behaviour
         Fade();
         yield return new WaitForSeconds(0.75f);
         Fade();
-        SetActive(loading, true);
-        SetActive(MMPanel, false);
+        loading.SetActiveIfAlive(true);
+        MMPanel.SetActiveIfAlive(false);
         yield return new WaitForSeconds(1.5f);
         Fade();
         yield return new WaitForSeconds(0.5f);
-        SetActive(LSPanel, true);
-        SetActive(loading, false);
+        LSPanel.SetActiveIfAlive(true);
+        loading.SetActiveIfAlive(false);
         Fade();
         Analytics.CustomEvent("PlayGameButton:Pressed");
     }
@@ -265,8 +265,8 @@ public class MainMenuController : Behaviour
     {
         Fade();
         yield return new WaitForSeconds(0.5f);
-        SetActive(LSPanel, false);
-        SetActive(MMPanel, true);
+        LSPanel.SetActiveIfAlive(false);
+        MMPanel.SetActiveIfAlive(true);
         PlayMenuItems();
         Fade();
     }
@@ -276,10 +276,10 @@ public class MainMenuController : Behaviour
         Fade();
         yield return new WaitForSeconds(1f);
         Fade();
-        SetActive(LSPanel, false);
-        SetActive(MMPanel, false);
-        SetActive(loading, true);
-        var hints = loading != null && loading.IsAlive ? loading.Transform.Find("hints")?.gameObject.GetComponent<hintLoading>() : null;
+        LSPanel.SetActiveIfAlive(false);
+        MMPanel.SetActiveIfAlive(false);
+        loading.SetActiveIfAlive(true);
+        var hints = loading.Alive() ? loading.Transform.Find("hints")?.gameObject.GetComponent<hintLoading>() : null;
         hints?.StartRoutine("ShowHints");
         Analytics.CustomEvent("Level" + levelno.ToString(CultureInfo.InvariantCulture) + "Button:Pressed");
         yield return new WaitForSeconds(1f);
@@ -289,15 +289,15 @@ public class MainMenuController : Behaviour
     IEnumerator waitthannku()
     {
         yield return new WaitForSeconds(1f);
-        SetActive(thankuPanel, true);
-        SetActive(enjoyingPanel, false);
+        thankuPanel.SetActiveIfAlive(true);
+        enjoyingPanel.SetActiveIfAlive(false);
     }
 
     IEnumerator waitfeedpanel()
     {
         yield return new WaitForSeconds(1f);
-        SetActive(feedpanel, true);
-        SetActive(enjoyingPanel, false);
+        feedpanel.SetActiveIfAlive(true);
+        enjoyingPanel.SetActiveIfAlive(false);
         World.Settings.SetInt("Rate", 1);
     }
 
@@ -308,7 +308,7 @@ public class MainMenuController : Behaviour
     {
         foreach (var item in MMItems)
         {
-            var anim = item != null && item.IsAlive ? item.GetComponent<PlayUIAnim>() : null;
+            var anim = item.LiveComponent<PlayUIAnim>();
             if (anim != null) StartRoutine(PlayItemAfter(anim, anim.delay));
         }
     }
@@ -320,22 +320,11 @@ public class MainMenuController : Behaviour
         if (anim.IsAlive) anim.PlayAnim();
     }
 
-    void Fade() => Toggle(FadePanel);
+    void Fade() => FadePanel.TogglePanel();
 
     void PlayClick()
     {
         var source = GetComponent<AudioSource>();
         if (source != null && Button_Sound != null) source.PlayOneShot(Button_Sound);
-    }
-
-    static void Toggle(GameObject? panel)
-    {
-        if (panel == null || !panel.IsAlive) return;
-        panel.GetComponent<PanelTween>()?.Toggle();
-    }
-
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
     }
 }

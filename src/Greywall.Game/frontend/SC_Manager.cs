@@ -42,7 +42,7 @@ public class SC_Manager : Behaviour
 
     protected override void Start()
     {
-        if (SC_Instance != null && SC_Instance.IsAlive && SC_Instance != this)
+        if (SC_Instance.Alive() && SC_Instance != this)
         {
             GameObject.Destroy(gameObject);
             return;
@@ -80,22 +80,22 @@ public class SC_Manager : Behaviour
         timeScaleBeforeExit = Time.timeScale;
         Time.timeScale = 0f;
 
-        SetActive(EP_Root, true);
-        Toggle(EP_Panel);
-        SetInteractable(EP_YesButton, true);
-        SetInteractable(EP_NoButton, true);
+        EP_Root.SetActiveIfAlive(true);
+        EP_Panel.TogglePanel();
+        EP_YesButton.SetInteractable(true);
+        EP_NoButton.SetInteractable(true);
 
         StartRoutine("ExitAdCall");
 
-        if (GM == null || !GM.IsAlive) GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
+        if (!GM.Alive()) GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         if (GM != null)
         {
-            SetActive(GM.uicontroller?.controls, false);
+            GM.uicontroller?.controls.SetActiveIfAlive(false);
             SetMinimapDrawing(false);
         }
 
-        if (!ByName.IsAlive(Player_vTDC))
-            Player_vTDC = GM?.player != null && GM.player.IsAlive ? GM.player.GetComponent<IThirdPersonController>() : null;
+        if (!Live.AliveBehind(Player_vTDC))
+            Player_vTDC = GM?.player.LiveComponent<IThirdPersonController>();
         hadPlayerWhenOpened = Player_vTDC != null;
         if (Player_vTDC != null)
         {
@@ -108,27 +108,27 @@ public class SC_Manager : Behaviour
     {
         yield return new WaitForSecondsRealtime(1f);
         var ads = AdsManager.Instance;
-        if (ads != null && ads.IsAlive && World.Settings.GetInt("ShowAds", 0) != 1) ads.ShowInterstitial(7);
+        if (ads.Alive() && World.Settings.GetInt("ShowAds", 0) != 1) ads.ShowInterstitial(7);
     }
 
     public void EP_NoEvent()
     {
-        SetInteractable(EP_YesButton, false);
-        SetInteractable(EP_NoButton, false);
-        Toggle(EP_Panel);
+        EP_YesButton.SetInteractable(false);
+        EP_NoButton.SetInteractable(false);
+        EP_Panel.TogglePanel();
         StartRoutine("EP_NoEventDelay");
     }
 
     IEnumerator EP_NoEventDelay()
     {
         yield return new WaitForSecondsRealtime(1f);
-        SetActive(EP_Root, false);
+        EP_Root.SetActiveIfAlive(false);
         isExitCall = false;
         Time.timeScale = timeScaleBeforeExit;
-        if (ByName.IsAlive(Player_vTDC)) Player_vTDC!.timeScale = hadPlayerWhenOpened ? playerTimeScaleBeforeExit : 1f;
-        if (GM != null && GM.IsAlive)
+        if (Live.AliveBehind(Player_vTDC)) Player_vTDC!.timeScale = hadPlayerWhenOpened ? playerTimeScaleBeforeExit : 1f;
+        if (GM.Alive())
         {
-            SetActive(GM.uicontroller?.controls, true);
+            GM.uicontroller?.controls.SetActiveIfAlive(true);
             SetMinimapDrawing(true);
         }
     }
@@ -158,31 +158,31 @@ public class SC_Manager : Behaviour
             RPU_LevelsPlayed = 0;
             World.Settings.SetInt("PlayedLevelsCount", 0);
         }
-        SetActive(RPU_Root, true);
-        Toggle(RPU_Panel);
+        RPU_Root.SetActiveIfAlive(true);
+        RPU_Panel.TogglePanel();
     }
 
     public void RPU_NotNow()
     {
-        SetInteractable(RPU_RateButton, false);
-        SetInteractable(RPU_NotNowButton, false);
-        Toggle(RPU_Panel);
+        RPU_RateButton.SetInteractable(false);
+        RPU_NotNowButton.SetInteractable(false);
+        RPU_Panel.TogglePanel();
         StartRoutine("RPU_NotNowWait");
     }
 
     IEnumerator RPU_NotNowWait()
     {
         yield return new WaitForSecondsRealtime(1f);
-        SetActive(RPU_Root, false);
-        SetInteractable(RPU_RateButton, true);
-        SetInteractable(RPU_NotNowButton, true);
+        RPU_Root.SetActiveIfAlive(false);
+        RPU_RateButton.SetInteractable(true);
+        RPU_NotNowButton.SetInteractable(true);
     }
 
     public void RPU_RateUS()
     {
-        SetInteractable(RPU_RateButton, false);
-        SetInteractable(RPU_NotNowButton, false);
-        Toggle(RPU_Panel);
+        RPU_RateButton.SetInteractable(false);
+        RPU_NotNowButton.SetInteractable(false);
+        RPU_Panel.TogglePanel();
         StartRoutine("RPU_RateUsWait");
     }
 
@@ -190,30 +190,13 @@ public class SC_Manager : Behaviour
     {
         World.Settings.SetInt("isShowRateUs", 0);
         yield return new WaitForSecondsRealtime(1f);
-        SetActive(RPU_Root, false);
-        SetInteractable(RPU_RateButton, true);
-        SetInteractable(RPU_NotNowButton, true);
+        RPU_Root.SetActiveIfAlive(false);
+        RPU_RateButton.SetInteractable(true);
+        RPU_NotNowButton.SetInteractable(true);
         Rate();
     }
 
     public void Rate() => UrlOpener.Open(UrlOpener.StorePageAddress(World));
 
     // Helpers ----------------------------------------------------------------------------------------
-
-    static void SetInteractable(GameObject? go, bool value)
-    {
-        var b = go != null && go.IsAlive ? go.GetComponent<Button>() : null;
-        if (b != null) b.interactable = value;
-    }
-
-    static void Toggle(GameObject? panel)
-    {
-        if (panel == null || !panel.IsAlive) return;
-        panel.GetComponent<PanelTween>()?.Toggle();
-    }
-
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
-    }
 }

@@ -23,7 +23,7 @@ public class hintLoading : Behaviour
 
         if (hintsIndex < hints.Count)
         {
-            var text = hint_text != null && hint_text.IsAlive ? hint_text.GetComponent<Text>() : null;
+            var text = hint_text.LiveComponent<Text>();
             if (text != null) text.text = hints[hintsIndex];
         }
         else

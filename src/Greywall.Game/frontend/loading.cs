@@ -37,44 +37,39 @@ public class loading : Behaviour
             yield return new WaitForSeconds(3f);
             Fade();
             yield return new WaitForSeconds(2f);
-            SetActive(disclaimer, false);
-            SetActive(MMC?.MMPanel, true);
-            SetActive(consent, true);
-            SetActive(Mainmenu, true);
+            disclaimer.SetActiveIfAlive(false);
+            MMC?.MMPanel.SetActiveIfAlive(true);
+            consent.SetActiveIfAlive(true);
+            Mainmenu.SetActiveIfAlive(true);
             gameObject.SetActive(false);
         }
         else if (toMM && !toLS)
         {
-            SetActive(disclaimer, false);
-            SetActive(MMC?.loading, true);
+            disclaimer.SetActiveIfAlive(false);
+            MMC?.loading.SetActiveIfAlive(true);
             yield return new WaitForSeconds(2f);
             Fade();
-            SetActive(consent, true);
-            SetActive(Mainmenu, true);
+            consent.SetActiveIfAlive(true);
+            Mainmenu.SetActiveIfAlive(true);
             gameObject.SetActive(false);
         }
         else if (toLS && !toMM)
         {
-            SetActive(disclaimer, false);
+            disclaimer.SetActiveIfAlive(false);
             var backdrop = GetComponent<Image>();
             if (backdrop != null) backdrop.Enabled = false;
-            SetActive(MMC?.loading, true);
+            MMC?.loading.SetActiveIfAlive(true);
             yield return new WaitForSeconds(1f);
-            SetActive(consent, true);
+            consent.SetActiveIfAlive(true);
             Fade();
-            SetActive(Mainmenu, true);
-            SetActive(MMC?.Special_offer, true);
+            Mainmenu.SetActiveIfAlive(true);
+            MMC?.Special_offer.SetActiveIfAlive(true);
             gameObject.SetActive(false);
         }
     }
 
     void Fade()
     {
-        if (fadePanel != null && fadePanel.IsAlive) fadePanel.GetComponent<PanelTween>()?.Toggle();
-    }
-
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
+        fadePanel.TogglePanel();
     }
 }

@@ -61,7 +61,7 @@ public class GameManager : Behaviour
     public void AddCash(float amount)
     {
         if (cashEarned > 999f) return;
-        if (audioManager.Count > 0 && audioManager[0] is { } sound && sound.IsAlive) sound.Play();
+        if (audioManager.Count > 0 && audioManager[0] is { } sound && sound.Alive()) sound.Play();
         cashEarned += amount;
         WriteCashText();
         World.Settings.SetFloat("CashEarned", cashEarned);
@@ -110,7 +110,7 @@ public class GameManager : Behaviour
 
     static void SetText(GameObject? holder, string text)
     {
-        if (holder == null || !holder.IsAlive) return;
+        if (!holder.Alive()) return;
         var t = holder.GetComponent<Text>();
         if (t != null) t.text = text;
     }
@@ -125,7 +125,7 @@ public class GameManager : Behaviour
     {
         yield return new WaitForSeconds(delay);
         if (!TakeLevelEnd()) yield break;
-        if (MissionCompleteCamera == null || !MissionCompleteCamera.IsAlive)
+        if (!MissionCompleteCamera.Alive())
         {
             ShowComplete();
         }
@@ -148,7 +148,7 @@ public class GameManager : Behaviour
     {
         yield return new WaitForSeconds(delay);
         if (!TakeLevelEnd()) yield break;
-        if (MissionFailedCamera == null || !MissionFailedCamera.IsAlive)
+        if (!MissionFailedCamera.Alive())
         {
             ShowFailed();
         }
@@ -176,19 +176,19 @@ public class GameManager : Behaviour
     }
 
     // The HUD's shortcut key can open a result screen without a sequence.
-    bool ScreenTaken() => uicontroller != null && uicontroller.IsAlive && uicontroller.ResultShown;
+    bool ScreenTaken() => uicontroller.Alive() && uicontroller.ResultShown;
 
     void ShowComplete()
     {
         var c = Controller();
         if (c != null) c.timeScale = 0f;
         Time.timeScale = 0f;
-        if (uicontroller != null && uicontroller.IsAlive) uicontroller.LevelComplete();
+        if (uicontroller.Alive()) uicontroller.LevelComplete();
     }
 
     void ShowFailed()
     {
-        if (player != null && player.IsAlive)
+        if (player.Alive())
         {
             var c = Controller();
             if (c != null) c.timeScale = 0f;
@@ -197,14 +197,14 @@ public class GameManager : Behaviour
         {
             Time.timeScale = 0f;
         }
-        if (uicontroller != null && uicontroller.IsAlive) uicontroller.LevelFailed();
+        if (uicontroller.Alive()) uicontroller.LevelFailed();
     }
 
     void HideMinimapAndObjective()
     {
-        if (minimapCam != null && minimapCam.IsAlive) minimapCam.SetActive(false);
+        minimapCam.SetActiveIfAlive(false);
         var panel = uicontroller?.SummaryPointUI;
-        if (panel != null && panel.IsAlive) panel.SetActive(false);
+        panel.SetActiveIfAlive(false);
     }
 
     /// <summary>Deals the player enough damage to kill.</summary>
@@ -224,9 +224,9 @@ public class GameManager : Behaviour
     {
         var ui = uicontroller;
         if (ui == null) return;
-        if (ui.SummaryPointText != null && ui.SummaryPointText.IsAlive) ui.SummaryPointText.text = SummaryText ?? "";
+        ui.SummaryPointText.SetTextIfAlive(SummaryText ?? "");
         var panel = ui.SummaryPointUI;
-        if (panel == null || !panel.IsAlive) return;
+        if (!panel.Alive()) return;
         if (SummaryText == null) panel.SetActive(false);
         else if (!GameVideoMode) panel.SetActive(true);
     }
@@ -237,7 +237,7 @@ public class GameManager : Behaviour
     public void UseItem()
     {
         var item = currentItem;
-        if (item == null || !item.IsAlive) return;
+        if (!item.Alive()) return;
         var ps = Player();
         switch (item.Item_Type)
         {
@@ -246,7 +246,7 @@ public class GameManager : Behaviour
                 if (c == null || c.currentHealth >= c.maxHealth) return;
                 HealthConsumed += 1;
                 c.currentHealth += item.value;
-                if (item.hud != null && item.hud.IsAlive) item.hud.GetComponent<ControllerHud>()?.ShowHealth(c.currentHealth);
+                if (item.hud.Alive()) item.hud.GetComponent<ControllerHud>()?.ShowHealth(c.currentHealth);
                 RemoveCash(item.item_cost);
                 Sold(item);
                 if (HealthConsumed == item.noOfBought) item.NoOfBought.Invoke();
@@ -298,26 +298,26 @@ public class GameManager : Behaviour
         item.GetComponent<AudioSource>()?.Play();
         var col = item.GetComponent<Greywall.Engine.Physics.Collider>();
         if (col != null) col.Enabled = false;
-        if (item.buyButton != null && item.buyButton.IsAlive) item.buyButton.SetActive(false);
-        if (item.buyText != null && item.buyText.IsAlive) item.buyText.text = "";
+        item.buyButton.SetActiveIfAlive(false);
+        item.buyText.SetTextIfAlive("");
         item.Invoke(nameof(vHealthItem.ActivateItemUse), 1f);
     }
 
     public void ConversationUpdate()
     {
-        if (currentAreaOfBreak != null && currentAreaOfBreak.IsAlive) currentAreaOfBreak.UpdatePointText();
+        if (currentAreaOfBreak.Alive()) currentAreaOfBreak.UpdatePointText();
     }
 
     public void ConversationComplete()
     {
-        if (currentAreaOfBreak != null && currentAreaOfBreak.IsAlive) currentAreaOfBreak.ConversationCompleted_OK();
+        if (currentAreaOfBreak.Alive()) currentAreaOfBreak.ConversationCompleted_OK();
     }
 
     // Player and controller --------------------------------------------------------------------------
 
     /// <summary>The third-person controller on <see cref="player"/>, looked up at each call.</summary>
     IThirdPersonController? Controller() =>
-        player != null && player.IsAlive ? player.GetComponent<IThirdPersonController>() : null;
+        player.LiveComponent<IThirdPersonController>();
 
     public void LockUnlockPlayerMovement(bool val)
     {
@@ -335,7 +335,7 @@ public class GameManager : Behaviour
         if (c != null) c.walkOnly = !c.walkOnly;
     }
 
-    PlayerScript? Player() => player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+    PlayerScript? Player() => player.LiveComponent<PlayerScript>();
 
     public void DynamicButton() => Player()?.DynamicActionButton();
 

@@ -31,7 +31,7 @@ public class SpecialAttackZoneScript : Behaviour
         if (targetTags.Contains(go.Tag))
         {
             currentTarget = go;
-            if (Special_button != null && Special_button.IsAlive) Special_button.interactable = true;
+            Special_button.SetInteractable(true);
             return;
         }
         Offer(go);
@@ -51,7 +51,7 @@ public class SpecialAttackZoneScript : Behaviour
         if (IsCarryable(go) && interactionType == InteractionType.None && !PlayerInDynamicAction() && !PlayerCrouching())
         {
             interactionType = InteractionType.allowPick;
-            if (Action_button != null && Action_button.IsAlive) Action_button.gameObject.SetActive(true);
+            if (Action_button.Alive()) Action_button.gameObject.SetActive(true);
             currentTarget_Dynamic = go;
         }
     }
@@ -85,7 +85,7 @@ public class SpecialAttackZoneScript : Behaviour
 
     void Withdraw()
     {
-        if (Action_button != null && Action_button.IsAlive) Action_button.gameObject.SetActive(false);
+        if (Action_button.Alive()) Action_button.gameObject.SetActive(false);
         interactionType = InteractionType.None;
         currentTarget_Dynamic = null;
     }
@@ -96,7 +96,7 @@ public class SpecialAttackZoneScript : Behaviour
         if (currentTarget == go)
         {
             currentTarget = null;
-            if (Special_button != null && Special_button.IsAlive) Special_button.interactable = false;
+            Special_button.SetInteractable(false);
         }
         // Whichever carryable leaves clears the offer, as long as nothing is being carried.
         if (IsCarryable(go) && interactionType == InteractionType.allowPick && !PlayerInDynamicAction()) Withdraw();
@@ -106,13 +106,13 @@ public class SpecialAttackZoneScript : Behaviour
 
     bool PlayerInDynamicAction()
     {
-        var ps = Player_parent != null && Player_parent.IsAlive ? Player_parent.GetComponent<PlayerScript>() : null;
+        var ps = Player_parent.LiveComponent<PlayerScript>();
         return ps != null && ps.inDynamicAction;
     }
 
     bool PlayerCrouching()
     {
-        var c = Player_parent != null && Player_parent.IsAlive ? Player_parent.GetComponent<IThirdPersonController>() : null;
+        var c = Player_parent.LiveComponent<IThirdPersonController>();
         return c != null && c.isCrouching;
     }
 }

@@ -32,7 +32,7 @@ public class TriggerActionScript : Behaviour
         for (int i = 0; i < triggerEnterActionObjects.Count; i++)
         {
             var target = triggerEnterActionObjects[i];
-            if (target == null || !target.IsAlive) continue;
+            if (!target.Alive()) continue;
             var panel = target.GetComponent<PanelTween>();
             if (panel != null)
             {
@@ -51,7 +51,7 @@ public class TriggerActionScript : Behaviour
         for (int i = 0; i < triggerExitActionObjects.Count; i++)
         {
             var target = triggerExitActionObjects[i];
-            if (target != null && target.IsAlive && i < trtriggerExitActionList.Count) Apply(target, trtriggerExitActionList[i]);
+            if (target.Alive() && i < trtriggerExitActionList.Count) Apply(target, trtriggerExitActionList[i]);
         }
         if (disableOnTriggerExit) gameObject.SetActive(false);
     }
@@ -65,20 +65,20 @@ public class TriggerActionScript : Behaviour
 
     void FreezePlayer()
     {
-        var gm = gameManager != null && gameManager.IsAlive ? gameManager : GameObject.Find("GameManager")?.GetComponent<GameManager>();
+        var gm = gameManager.Alive() ? gameManager : GameObject.Find("GameManager")?.GetComponent<GameManager>();
         var player = gm?.player;
-        var controller = player != null && player.IsAlive ? player.GetComponent<IThirdPersonController>() : null;
+        var controller = player.LiveComponent<IThirdPersonController>();
         if (controller != null) controller.timeScale = 0f;
     }
 
     /// <summary>The panel's "Next": the next point text, hiding "Next" on the last one.</summary>
     public void UpdatePointText()
     {
-        var gm = gameManager != null && gameManager.IsAlive ? gameManager : null;
+        var gm = gameManager.OrNull();
         gm?.uicontroller?.PlayButtonSound();
         if (text_Index >= PointText.Count - 1) return;
         text_Index++;
-        var panel = PointUI != null && PointUI.IsAlive ? PointUI.Transform : null;
+        var panel = PointUI.Alive() ? PointUI.Transform : null;
         var label = panel?.Find("PointText")?.gameObject.GetComponent<Text>();
         if (label != null) label.text = PointText[text_Index];
         if (text_Index == PointText.Count - 1)

@@ -35,7 +35,7 @@ public class TriggerActionScript_Old : Behaviour
     {
         GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         UIC = GM?.uicontroller;
-        if (PointUI != null && PointUI.IsAlive)
+        if (PointUI.Alive())
         {
             var typer = Typer();
             if (typer != null && PointText.Count > 0) typer.story = PointText[0];
@@ -48,22 +48,22 @@ public class TriggerActionScript_Old : Behaviour
         storyIndex++;
     }
 
-    AutoType? Typer() => PointUI != null && PointUI.IsAlive ? PointUI.GetComponentInChildren<AutoType>(includeInactive: true) : null;
+    AutoType? Typer() => PointUI.Alive() ? PointUI.GetComponentInChildren<AutoType>(includeInactive: true) : null;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var go = other.gameObject;
         if (!activatorTags.Contains(go.Tag)) return;
-        var gm = GM != null && GM.IsAlive ? GM : null;
+        var gm = GM.OrNull();
         if (go.CompareTag("Player") && gm != null) gm.currentAreaOfBreak = this;
         if (!DoNotCloseMiniMap)
         {
-            var summary = UIC != null && UIC.IsAlive ? UIC.SummaryPointUI : null;
-            if (summary != null && summary.IsAlive) summary.SetActive(false);
+            var summary = UIC.Alive() ? UIC.SummaryPointUI : null;
+            summary.SetActiveIfAlive(false);
             var player = gm?.player;
-            var script = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+            var script = player.LiveComponent<PlayerScript>();
             script?.W_UseRangedWeapon(false);
-            if (gm?.minimapCam is { } minimap && minimap.IsAlive) minimap.SetActive(false);
+            gm?.minimapCam.SetActiveIfAlive(false);
         }
         TriggerEnter_Events.Invoke();
         GetComponent<AudioSource>()?.Play();
@@ -73,7 +73,7 @@ public class TriggerActionScript_Old : Behaviour
 
     Button? OwnButton(string name)
     {
-        if (PointUI == null || !PointUI.IsAlive) return null;
+        if (!PointUI.Alive()) return null;
         var child = PointUI.Transform.Find(name);
         return child?.gameObject.GetComponent<Button>();
     }
@@ -84,7 +84,7 @@ public class TriggerActionScript_Old : Behaviour
         if (storyIndex >= PointText.Count) return;
         var typer = Typer();
         if (typer != null) typer.story = "";
-        var text = PointUI != null && PointUI.IsAlive ? PointUI.GetComponentInChildren<Text>(includeInactive: true) : null;
+        var text = PointUI.Alive() ? PointUI.GetComponentInChildren<Text>(includeInactive: true) : null;
         if (text != null) text.text = "";
         if (typer != null)
         {
@@ -93,7 +93,7 @@ public class TriggerActionScript_Old : Behaviour
             typer.StartRoutine("PlayText");
         }
         storyIndex++;
-        if (storyIndex == PointText.Count && PointUI != null && PointUI.IsAlive)
+        if (storyIndex == PointText.Count && PointUI.Alive())
         {
             var next = PointUI.Transform.Find("Next");
             if (next != null) next.gameObject.SetActive(false);
@@ -104,9 +104,9 @@ public class TriggerActionScript_Old : Behaviour
     public void ConversationCompleted_OK()
     {
         Trigger_ConversationDone_OK.Invoke();
-        var gm = GM != null && GM.IsAlive ? GM : null;
+        var gm = GM.OrNull();
         if (UpdateSummaryPoint) gm?.SummaryPointUpdate(SummaryPoint);
-        if (gm != null && !gm.GameVideoMode && gm.minimapCam is { } minimap && minimap.IsAlive) minimap.SetActive(true);
+        if (gm != null && !gm.GameVideoMode) gm.minimapCam.SetActiveIfAlive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -114,7 +114,7 @@ public class TriggerActionScript_Old : Behaviour
         var go = other.gameObject;
         if (!activatorTags.Contains(go.Tag)) return;
         TriggerExit_Events.Invoke();
-        var gm = GM != null && GM.IsAlive ? GM : null;
+        var gm = GM.OrNull();
         if (gm != null && gm.currentAreaOfBreak != null && go.CompareTag("Player")) gm.currentAreaOfBreak = null;
     }
 }

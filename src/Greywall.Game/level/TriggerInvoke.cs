@@ -27,7 +27,7 @@ public class TriggerInvoke : Behaviour
         if (!activatorTags.Contains(go.Tag)) return;
         TriggerEnter_Urgent.Invoke();
         StartRoutine(CallEvent(tmeInvoke));
-        if (LookAtObject != null && LookAtObject.gameObject.IsAlive)
+        if (LookAtObject.Alive())
         {
             var t = go.Transform;
             var at = LookAtObject.Position;

@@ -99,26 +99,26 @@ public class UIController : Behaviour
         bool hasCutscene = ByName.Read(cutscenes, "hasCutscene", false);
         if (!hasCutscene)
         {
-            SetActive(CutSceneUI_Holder, false);
-            Toggle(levelTitle);
+            CutSceneUI_Holder.SetActiveIfAlive(false);
+            levelTitle.TogglePanel();
             yield return new WaitForSeconds(IntroStep);
-            Toggle(levelTitle);
+            levelTitle.TogglePanel();
             PlayAudioOf(levelTitle);
             yield return new WaitForSeconds(IntroStep);
-            Toggle(FadePanel);
+            FadePanel.TogglePanel();
             var cam = gm?.player_Cam;
-            if (cam != null && cam.IsAlive && cam.GetComponent<Camera>() is { } camera) camera.Enabled = true;
-            Toggle(Tutorial_Intro_Panel);
+            if (cam.Alive() && cam.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+            Tutorial_Intro_Panel.TogglePanel();
         }
         else
         {
-            SetActive(CutSceneUI_Holder, true);
-            Toggle(levelTitle);
+            CutSceneUI_Holder.SetActiveIfAlive(true);
+            levelTitle.TogglePanel();
             yield return new WaitForSeconds(IntroStep);
             PlayAudioOf(levelTitle);
-            Toggle(levelTitle);
+            levelTitle.TogglePanel();
             yield return new WaitForSeconds(IntroStep);
-            Toggle(FadePanel);
+            FadePanel.TogglePanel();
             ByName.Call(cutscenes, "StartCutScenes", 0);
         }
     }
@@ -127,27 +127,27 @@ public class UIController : Behaviour
 
     public void PauseGame()
     {
-        SetActive(controls, false);
+        controls.SetActiveIfAlive(false);
         Time.timeScale = 0f;
         PlayerController()?.PauseGame(0);
-        SetActive(gm?.minimapCam, false);
-        SetActive(SummaryPointUI, false);
+        gm?.minimapCam.SetActiveIfAlive(false);
+        SummaryPointUI.SetActiveIfAlive(false);
         SetCarCameraListener(false);
         PlayButtonSound();
-        Toggle(PausePanel);
+        PausePanel.TogglePanel();
         RequestInterstitial(3);
     }
 
     public void ResumeGame()
     {
-        SetActive(controls, true);
+        controls.SetActiveIfAlive(true);
         Time.timeScale = 1f;
         PlayerController()?.PauseGame(1);
-        SetActive(gm?.minimapCam, true);
-        SetActive(SummaryPointUI, true);
+        gm?.minimapCam.SetActiveIfAlive(true);
+        SummaryPointUI.SetActiveIfAlive(true);
         SetCarCameraListener(true);
         PlayButtonSound();
-        Toggle(PausePanel);
+        PausePanel.TogglePanel();
     }
 
     static void SetCarCameraListener(bool on)
@@ -163,11 +163,11 @@ public class UIController : Behaviour
     {
         if (resultShown) return;
         resultShown = true;
-        SetActive(InGameUI, false);
-        SetActive(vehicleControls, false);
-        Toggle(LevelCompletePanel);
-        SetActive(gm?.minimapCam, false);
-        SetActive(SummaryPointUI, false);
+        InGameUI.SetActiveIfAlive(false);
+        vehicleControls.SetActiveIfAlive(false);
+        LevelCompletePanel.TogglePanel();
+        gm?.minimapCam.SetActiveIfAlive(false);
+        SummaryPointUI.SetActiveIfAlive(false);
 
         int buildIndex = BuildIndex;
         int unlocked = World.Settings.GetInt("LevelsUnlocked", 0);
@@ -181,11 +181,11 @@ public class UIController : Behaviour
     {
         if (resultShown) return;
         resultShown = true;
-        SetActive(InGameUI, false);
-        SetActive(vehicleControls, false);
-        SetActive(gm?.minimapCam, false);
-        SetActive(SummaryPointUI, false);
-        Toggle(LevelFailedPanel);
+        InGameUI.SetActiveIfAlive(false);
+        vehicleControls.SetActiveIfAlive(false);
+        gm?.minimapCam.SetActiveIfAlive(false);
+        SummaryPointUI.SetActiveIfAlive(false);
+        LevelFailedPanel.TogglePanel();
         RequestInterstitial(5);
         Analytics.CustomEvent("LevelFailedOnLevelNo:" + Num(BuildIndex));
     }
@@ -218,7 +218,7 @@ public class UIController : Behaviour
 
     void FadeOutInRealTime()
     {
-        var tween = FadePanel != null && FadePanel.IsAlive ? FadePanel.GetComponent<PanelTween>() : null;
+        var tween = FadePanel.LiveComponent<PanelTween>();
         if (tween == null) return;
         tween.useRealTime = true;
         tween.duration = 1f;
@@ -246,14 +246,14 @@ public class UIController : Behaviour
         if (isSteering)
         {
             isSteering = false;
-            SetActive(steerUI_Car, false);
-            SetActive(buttonUI_Car, true);
+            steerUI_Car.SetActiveIfAlive(false);
+            buttonUI_Car.SetActiveIfAlive(true);
         }
         else
         {
             isSteering = true;
-            SetActive(steerUI_Car, true);
-            SetActive(buttonUI_Car, false);
+            steerUI_Car.SetActiveIfAlive(true);
+            buttonUI_Car.SetActiveIfAlive(false);
         }
     }
 
@@ -262,13 +262,13 @@ public class UIController : Behaviour
     IThirdPersonController? PlayerController()
     {
         var p = gm?.player;
-        return p != null && p.IsAlive ? p.GetComponent<IThirdPersonController>() : null;
+        return p.LiveComponent<IThirdPersonController>();
     }
 
     void RequestInterstitial(int placement)
     {
         var ads = AdsManager.Instance;
-        if (ads == null || !ads.IsAlive) return;
+        if (!ads.Alive()) return;
         if (World.Settings.GetInt("ShowAds", 0) == 1) return;
         ads.ShowInterstitial(placement);
     }
@@ -282,18 +282,7 @@ public class UIController : Behaviour
 
     static void PlayAudioOf(GameObject? go)
     {
-        if (go == null || !go.IsAlive) return;
+        if (!go.Alive()) return;
         go.GetComponent<AudioSource>()?.Play();
-    }
-
-    static void Toggle(GameObject? panel)
-    {
-        if (panel == null || !panel.IsAlive) return;
-        panel.GetComponent<PanelTween>()?.Toggle();
-    }
-
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
     }
 }

@@ -43,7 +43,7 @@ public class vHealthItem : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player") || gm == null) return;
-        if (buyButton != null && buyButton.IsAlive) buyButton.SetActive(true);
+        buyButton.SetActiveIfAlive(true);
         string price = Price(item_cost);
         switch (Item_Type)
         {
@@ -79,7 +79,7 @@ public class vHealthItem : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        if (buyButton != null && buyButton.IsAlive) buyButton.SetActive(false);
+        buyButton.SetActiveIfAlive(false);
         SetText("");
         if (gm != null && gm.currentItem == this) gm.currentItem = null;
     }
@@ -105,20 +105,20 @@ public class vHealthItem : Behaviour
 
     void SetText(string text)
     {
-        if (buyText != null && buyText.IsAlive) buyText.text = text;
+        buyText.SetTextIfAlive(text);
     }
 
     void SetInteractable(bool on)
     {
-        var b = buyButton != null && buyButton.IsAlive ? buyButton.GetComponent<Button>() : null;
+        var b = buyButton.LiveComponent<Button>();
         if (b != null) b.interactable = on;
     }
 
     static string Price(float v) => v.ToString(CultureInfo.InvariantCulture);
 
-    PlayerScript? Player() => gm?.player != null && gm.player.IsAlive ? gm.player.GetComponent<PlayerScript>() : null;
+    PlayerScript? Player() => gm?.player.LiveComponent<PlayerScript>();
 
-    IThirdPersonController? Controller() => gm?.player != null && gm.player.IsAlive ? gm.player.GetComponent<IThirdPersonController>() : null;
+    IThirdPersonController? Controller() => gm?.player.LiveComponent<IThirdPersonController>();
 
     T? Weapon<T>(List<T>? list) where T : class => list != null && buyid >= 0 && buyid < list.Count ? list[buyid] : null;
 }

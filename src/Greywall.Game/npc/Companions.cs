@@ -15,7 +15,7 @@ internal static class Companions
 
     public static Behaviour? Find(GameObject? go, string typeName)
     {
-        if (go == null || !go.IsAlive) return null;
+        if (!go.Alive()) return null;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.IsAlive && b.GetType().Name == typeName) return b;
@@ -25,7 +25,7 @@ internal static class Companions
     /// <summary>Clears a reference field of a companion; a field that is not there is skipped.</summary>
     public static void ClearField(Behaviour? target, string field)
     {
-        if (target == null || !target.IsAlive) return;
+        if (!target.Alive()) return;
         var f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public);
         if (f != null && !f.FieldType.IsValueType) f.SetValue(target, null);
     }

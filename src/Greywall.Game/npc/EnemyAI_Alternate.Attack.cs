@@ -33,7 +33,7 @@ public partial class EnemyAI_Alternate
             if (Current_Attack_Type == ATTACK_TYPE.HandToHand) yield return null;
             // Without a weapon in hand there is nothing to swing: the cycle ends.
             var weapon = meleeWeapons != null ? meleeWeapons.Current_Equipped_Weapon : null;
-            if (weapon == null || !weapon.IsAlive) yield break;
+            if (!weapon.Alive()) yield break;
             yield return Wait(ref swingWait, weapon.Weapon_ReHit_Time);
             FacePlayerLevel();
             Swing(weapon, 0);
@@ -84,7 +84,7 @@ public partial class EnemyAI_Alternate
 
     static void SetCollider(GameObject? forearm, bool on)
     {
-        if (forearm == null || !forearm.IsAlive) return;
+        if (!forearm.Alive()) return;
         var c = forearm.GetComponent<Collider>();
         if (c != null) c.Enabled = on;
     }

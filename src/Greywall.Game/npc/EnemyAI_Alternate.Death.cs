@@ -15,7 +15,7 @@ public partial class EnemyAI_Alternate
     {
         isDead = true;
         tag = "Untagged";
-        var gm = gameManager != null && gameManager.IsAlive ? gameManager : null;
+        var gm = gameManager.OrNull();
         if (incrementEnemiesKilled) gm?.EnemyKilled();
         int defeated = gm != null ? gm.enemiesDefeated : -1;
         bool allKilled = gm != null && defeated == gm.levelEnemies;
@@ -32,7 +32,7 @@ public partial class EnemyAI_Alternate
                 _ => false,
             };
             var template = instantiateObject[i];
-            if (!spawn || template == null || !template.IsAlive) continue;
+            if (!spawn || !template.Alive()) continue;
             var copy = GameObject.Instantiate(template, at, template.Transform.Rotation);
             copy.SetActive(true);
         }
@@ -57,7 +57,7 @@ public partial class EnemyAI_Alternate
         var capsule = GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = false;
         Enabled = false;
-        if (cacheRigibody != null && cacheRigibody.IsAlive) cacheRigibody.isKinematic = true;
+        if (cacheRigibody.Alive()) cacheRigibody.isKinematic = true;
         if (nma != null) nma.Enabled = false;
 
         s.Clear();
@@ -74,7 +74,7 @@ public partial class EnemyAI_Alternate
 
     static void SwitchOff(GameObject? forearm)
     {
-        if (forearm == null || !forearm.IsAlive) return;
+        if (!forearm.Alive()) return;
         var c = forearm.GetComponent<Collider>();
         if (c != null) c.Enabled = false;
         var check = forearm.GetComponent<HitCheck>();

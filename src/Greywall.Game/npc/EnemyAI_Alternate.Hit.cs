@@ -17,7 +17,7 @@ public partial class EnemyAI_Alternate
     /// <summary>Applies a hit of <paramref name="damage"/>; 1000 kills any guard.</summary>
     public void GetHit(int damage, bool showBlood)
     {
-        if (levelFailIfKilled && gameManager != null && gameManager.IsAlive) gameManager.StartRoutine("LevelFailed", 1);
+        if (levelFailIfKilled && gameManager.Alive()) gameManager.StartRoutine("LevelFailed", 1);
 
         if (animator != null) animator.SetBool("StartAnim", false);
         hitting = false;
@@ -56,7 +56,7 @@ public partial class EnemyAI_Alternate
 
     static void Copy(GameObject? template, Vector3 at)
     {
-        if (template == null || !template.IsAlive) return;
+        if (!template.Alive()) return;
         GameObject.Instantiate(template, at, Quaternion.Identity);
     }
 
@@ -95,7 +95,7 @@ public partial class EnemyAI_Alternate
         NPCState = NPC_STATE.Idle_Watch;
         aicc?.SetTarget(null);
         var vision = EnemyVision;
-        if (vision != null && vision.IsAlive)
+        if (vision.Alive())
         {
             foreach (var zone in vision.GetComponentsInChildren<PlayerDetected>(includeInactive: true)) zone.castLine = false;
             vision.SetActive(false);
@@ -112,7 +112,7 @@ public partial class EnemyAI_Alternate
         if (nma != null) nma.speed = 0f;
         inFightingStance = false;
         yield return Wait(ref resetWait, 7f);
-        if (vision != null && vision.IsAlive) vision.SetActive(true);
+        vision.SetActiveIfAlive(true);
     }
 
     /// <summary>A slow wound loop for animation events: every 4 s a "GetHit" and 50 less health, "Dead" once it is gone, without end. It counts no kill.</summary>

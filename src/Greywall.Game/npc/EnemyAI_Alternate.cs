@@ -83,8 +83,8 @@ public partial class EnemyAI_Alternate : Behaviour
     {
         get
         {
-            var p = gameManager != null && gameManager.IsAlive ? gameManager.player : null;
-            return p != null && p.IsAlive ? p.Transform : null;
+            var p = gameManager.Alive() ? gameManager.player : null;
+            return p.Alive() ? p.Transform : null;
         }
     }
 
@@ -129,14 +129,14 @@ public partial class EnemyAI_Alternate : Behaviour
         }
 
         int layer = Current_Attack_Type == ATTACK_TYPE.RangedWeapon ? 2 : 9;
-        if (rightforearm != null && rightforearm.IsAlive) rightforearm.Layer = layer;
-        if (leftforearm != null && leftforearm.IsAlive) leftforearm.Layer = layer;
+        if (rightforearm.Alive()) rightforearm.Layer = layer;
+        if (leftforearm.Alive()) leftforearm.Layer = layer;
     }
 
     /// <summary>The weapons the guard owns, from under its right forearm (inactive ones included).</summary>
     void CollectWeapons()
     {
-        if (rightforearm == null || !rightforearm.IsAlive) return;
+        if (!rightforearm.Alive()) return;
         if (meleeWeapons != null)
             foreach (var check in rightforearm.GetComponentsInChildren<HitCheck>(includeInactive: true))
                 if (check.Attack_Type == HitCheck.AttackType.MeleeWeapon && check.hasWeapon) meleeWeapons.AvailableMeleeWeapon.Add(check);
@@ -187,7 +187,7 @@ public partial class EnemyAI_Alternate : Behaviour
         for (int i = 0; i < partners.Count; i++)
         {
             var p = partners[i];
-            if (p == null || !p.IsAlive) continue;
+            if (!p.Alive()) continue;
             var other = p.GetComponent<EnemyAI_Alternate>();
             if (other != null && !other.isDead && !other.playerDetected) other.PlayerDetected();
         }
@@ -199,7 +199,7 @@ public partial class EnemyAI_Alternate : Behaviour
     protected override void FixedUpdate()
     {
         var agent = nma;
-        if (agent == null || !agent.IsAlive || !agent.IsActiveAndEnabled || !playerDetected) return;
+        if (!agent.Alive() || !agent.IsActiveAndEnabled || !playerDetected) return;
         float remaining = agent.remainingDistance;
         if (remaining <= agent.stoppingDistance)
         {
@@ -291,14 +291,14 @@ public partial class EnemyAI_Alternate : Behaviour
     {
         if (isEnemy)
         {
-            if (EnemyVision != null && EnemyVision.IsAlive) EnemyVision.SetActive(true);
-            bool videoMode = gameManager != null && gameManager.IsAlive && gameManager.GameVideoMode;
-            if (HealthBarRoot != null && HealthBarRoot.IsAlive && !videoMode) HealthBarRoot.SetActive(true);
+            EnemyVision.SetActiveIfAlive(true);
+            bool videoMode = gameManager.Alive() && gameManager.GameVideoMode;
+            if (HealthBarRoot.Alive() && !videoMode) HealthBarRoot.SetActive(true);
         }
         else
         {
-            if (EnemyVision != null && EnemyVision.IsAlive) EnemyVision.SetActive(false);
-            if (HealthBarRoot != null && HealthBarRoot.IsAlive) HealthBarRoot.SetActive(false);
+            EnemyVision.SetActiveIfAlive(false);
+            HealthBarRoot.SetActiveIfAlive(false);
         }
     }
 

@@ -35,11 +35,11 @@ public class EnemyHealthBarScript : Behaviour
             return;
         }
         var source = hm;
-        if (source != null && source.IsAlive) health = source.health;
+        if (source.Alive()) health = source.health;
         var t = myTransform ?? transform;
         guu = new Vector3((float)health / maxHealth, 1f, 1f);
         t.LocalScale = guu;
         var cam = mainCam;
-        if (cam != null && cam.IsAlive) t.LookAt(cam.Transform.Position);
+        if (cam.Alive()) t.LookAt(cam.Transform.Position);
     }
 }

@@ -32,7 +32,7 @@ public class GenericExplosion : Behaviour
     {
         yield return new WaitForSeconds(delay);
         var at = (_transform ?? transform).Position;
-        if (ExplosionParticle != null && ExplosionParticle.IsAlive) GameObject.Instantiate(ExplosionParticle, at, Quaternion.Identity);
+        if (ExplosionParticle.Alive()) GameObject.Instantiate(ExplosionParticle, at, Quaternion.Identity);
         var blast = BlastVolume();
         if (blast != null) blast.Enabled = true;
         yield return new WaitForSeconds(BlastTime);

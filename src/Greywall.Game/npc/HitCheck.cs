@@ -29,10 +29,10 @@ public class HitCheck : Behaviour
     {
         var guard = eai;
         var go = other.gameObject;
-        if (guard == null || !guard.IsAlive || !guard.hitting || !HitObjectTags.Contains(go.Tag)) return;
+        if (!guard.Alive() || !guard.hitting || !HitObjectTags.Contains(go.Tag)) return;
         if (!MatchesGuard(guard.Current_Attack_Type)) return;
         var controller = go.GetComponent<IThirdPersonController>();
-        if (controller == null || !ByName.IsAlive(controller) || controller.currentHealth <= 0f) return;
+        if (controller == null || !Live.AliveBehind(controller) || controller.currentHealth <= 0f) return;
         controller.CustomDamage(damage);
         guard.hitting = false;
     }
@@ -40,7 +40,7 @@ public class HitCheck : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         var guard = eai;
-        if (guard == null || !guard.IsAlive || !HitObjectTags.Contains(other.gameObject.Tag)) return;
+        if (!guard.Alive() || !HitObjectTags.Contains(other.gameObject.Tag)) return;
         guard.FacePlayerLevel();
     }
 

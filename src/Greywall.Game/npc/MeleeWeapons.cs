@@ -20,7 +20,7 @@ public class MeleeWeapons : Behaviour
         for (int i = 0; i < AvailableMeleeWeapon.Count; i++)
         {
             var w = AvailableMeleeWeapon[i];
-            if (w == null || !w.IsAlive || !w.hasWeapon) continue;
+            if (!w.Alive() || !w.hasWeapon) continue;
             Current_Equipped_Weapon = w;
             w.gameObject.SetActive(true);
             if (guard != null && guard.nma != null) guard.nma.stoppingDistance = w.Weapon_Attack_Range;

@@ -43,7 +43,7 @@ public class PlayerDetected : Behaviour
     {
         gameManager = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         var player = gameManager != null ? gameManager.player : null;
-        playerScript = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        playerScript = player.LiveComponent<PlayerScript>();
         _transform = transform;
     }
 
@@ -51,8 +51,8 @@ public class PlayerDetected : Behaviour
     {
         get
         {
-            if (eai == null || !eai.IsAlive)
-                eai = parentEnemyObject != null && parentEnemyObject.gameObject.IsAlive ? parentEnemyObject.gameObject.GetComponent<EnemyAI_Alternate>() : null;
+            if (!eai.Alive())
+                eai = parentEnemyObject.Alive() ? parentEnemyObject.gameObject.GetComponent<EnemyAI_Alternate>() : null;
             return eai;
         }
     }
@@ -83,7 +83,7 @@ public class PlayerDetected : Behaviour
         if (!castLine) return;
         var ps = playerScript;
         var from = parentEnemyObject;
-        if (ps == null || !ps.IsAlive || from == null || !from.gameObject.IsAlive) return;
+        if (!ps.Alive() || !from.Alive()) return;
         var start = from.Position + new Vector3(0f, EyeHeight, 0f);
         var end = ps.transform.Position + new Vector3(0f, TargetHeight, 0f);
         if (Physics.Linecast(start, end, out hit) && hit.collider.CompareTag("Player")) Alert();
@@ -130,7 +130,7 @@ public class PlayerDetected : Behaviour
     bool PlayerCrouching()
     {
         var ps = playerScript;
-        if (ps == null || !ps.IsAlive) return false;
+        if (!ps.Alive()) return false;
         var c = ps.vtdc ?? ps.GetComponent<ThirdPersonController>();
         return c != null && c.isCrouching;
     }
@@ -150,12 +150,12 @@ public class PlayerDetected : Behaviour
 
     void FailLevel(int delay)
     {
-        if (gameManager != null && gameManager.IsAlive) gameManager.StartRoutine("LevelFailed", delay);
+        if (gameManager.Alive()) gameManager.StartRoutine("LevelFailed", delay);
     }
 
     void ShowCaught()
     {
-        if (caughtText != null && caughtText.IsAlive) caughtText.SetActive(true);
+        caughtText.SetActiveIfAlive(true);
     }
 
     // The character turns on the level, so it does not lean toward the player's feet.
@@ -163,7 +163,7 @@ public class PlayerDetected : Behaviour
     {
         var ps = playerScript;
         var me = parentEnemyObject;
-        if (ps == null || !ps.IsAlive || me == null) return;
+        if (!ps.Alive() || me == null) return;
         var p = ps.transform.Position;
         me.LookAt(new Vector3(p.X, me.Position.Y, p.Z));
     }

@@ -32,7 +32,7 @@ public class PropHealth : Behaviour
         if (propHealth > 1f)
         {
             propHealth -= DamagePerHit;
-            if (hitParticle != null && hitParticle.IsAlive)
+            if (hitParticle.Alive())
                 GameObject.Instantiate(hitParticle, transform.Position + particleOffset, Quaternion.Identity);
             var source = GetComponent<AudioSource>();
             if (source != null && hitSound != null) source.PlayOneShot(hitSound);

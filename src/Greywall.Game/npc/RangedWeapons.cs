@@ -49,7 +49,7 @@ public class RangedWeapons : Behaviour
         for (int i = 0; i < AvailableRangedWeapons.Count; i++)
         {
             var w = AvailableRangedWeapons[i];
-            if (w == null || !w.IsAlive || !w.hasWeapon) continue;
+            if (!w.Alive() || !w.hasWeapon) continue;
             Current_Equipped_Weapon = w;
             w.gameObject.SetActive(true);
             if (guard != null && guard.nma != null) guard.nma.stoppingDistance = w.Weapon_Attack_Range;
@@ -60,7 +60,7 @@ public class RangedWeapons : Behaviour
     public void FireButton()
     {
         var a = animator ??= GetComponent<Animator>();
-        if (a == null || !a.IsAlive) return;
+        if (!a.Alive()) return;
         a.SetTrigger("Fire");
         if (Current_Equipped_Weapon != null) a.SetInteger("WeaponType", (int)Current_Equipped_Weapon.WP);
     }
@@ -74,9 +74,9 @@ public class RangedWeapons : Behaviour
         while (true)
         {
             var gun = Current_Equipped_Weapon;
-            if (gun == null || !gun.IsAlive) yield break;
+            if (!gun.Alive()) yield break;
             gun.Fire();
-            var muzzle = RayCast_Pos != null && RayCast_Pos.IsAlive ? RayCast_Pos.Transform : transform;
+            var muzzle = RayCast_Pos.Alive() ? RayCast_Pos.Transform : transform;
             if (Physics.SphereCast(muzzle.Position, ShotRadius, muzzle.Forward, out hit, ShotRange))
             {
                 var struck = hit.collider.gameObject;
@@ -104,7 +104,7 @@ public class RangedWeapons : Behaviour
     static void AttachStun(WeaponScript gun, Transform player)
     {
         var effect = gun.TeaserEffect;
-        if (effect == null || !effect.IsAlive) return;
+        if (!effect.Alive()) return;
         var copy = GameObject.Instantiate(effect, player.LocalPosition + StunOffset, effect.Transform.Rotation);
         var hips = player.Find("mixamorig:Hips");
         if (hips != null) copy.Transform.SetParent(hips, worldPositionStays: true);
@@ -115,8 +115,8 @@ public class RangedWeapons : Behaviour
     {
         var gun = Current_Equipped_Weapon;
         var prefab = gun != null ? gun.projectile_prefab : null;
-        if (prefab == null || !prefab.IsAlive) return;
-        var muzzle = RayCast_Pos != null && RayCast_Pos.IsAlive ? RayCast_Pos.Transform : transform;
+        if (!prefab.Alive()) return;
+        var muzzle = RayCast_Pos.Alive() ? RayCast_Pos.Transform : transform;
         var copy = GameObject.Instantiate(prefab, muzzle.Position, muzzle.Rotation);
         var body = copy.GetComponent<Rigidbody>();
         if (body != null) body.velocity = copy.Transform.Forward * ProjectileSpeed;

@@ -32,6 +32,6 @@ public class WeaponScript : Behaviour
     {
         var source = GetComponent<AudioSource>();
         if (source != null && fireSound != null) source.PlayOneShot(fireSound);
-        if (muzzleFlash != null && muzzleFlash.IsAlive) muzzleFlash.SetActive(true);
+        muzzleFlash.SetActiveIfAlive(true);
     }
 }

@@ -31,7 +31,7 @@ public class enemyInSight : Behaviour
             var guard = go.GetComponent<EnemyAI_Alternate>();
             if (Companions.Find(go, Companions.Patrol) == null) Wake(go, guard, true);
             var ps = playerscript;
-            if (ps != null && ps.IsAlive && !ps.enemiesInSight.Contains(go) && (guard == null || !guard.isDead))
+            if (ps.Alive() && !ps.enemiesInSight.Contains(go) && (guard == null || !guard.isDead))
                 ps.enemiesInSight.Add(go);
         }
         else if (go.CompareTag("PedestrianNode"))
@@ -48,7 +48,7 @@ public class enemyInSight : Behaviour
             var guard = go.GetComponent<EnemyAI_Alternate>();
             if ((guard == null || !guard.playerDetected) && Companions.Find(go, Companions.Patrol) == null) Wake(go, guard, false);
             var ps = playerscript;
-            if (ps != null && ps.IsAlive) ps.enemiesInSight.Remove(go);
+            if (ps.Alive()) ps.enemiesInSight.Remove(go);
         }
         else if (go.CompareTag("Pedestrian"))
         {

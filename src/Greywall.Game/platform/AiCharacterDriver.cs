@@ -48,9 +48,9 @@ public class AiCharacterDriver : Behaviour
         var a = agent;
         var t = target;
         var desired = Vector3.Zero;
-        bool agentLive = a != null && a.IsAlive && a.IsActiveAndEnabled;
+        bool agentLive = a.Alive() && a.IsActiveAndEnabled;
         if (!agentLive) destinationSent = false;
-        if (t != null && t.gameObject.IsAlive && agentLive)
+        if (t.Alive() && agentLive)
         {
             var p = t.Position;
             if (!destinationSent || p != lastDestination)
@@ -62,7 +62,7 @@ public class AiCharacterDriver : Behaviour
             desired = a!.desiredVelocity;
         }
         var c = character;
-        if (c != null && c.IsAlive) c.Move(desired);
+        if (c.Alive()) c.Move(desired);
     }
 
     protected override void OnEnable() => destinationSent = false;

@@ -66,7 +66,7 @@ public class CharacterLocomotion : Behaviour
         forwardAmount = speed <= 0f ? 0f : Vector3.Dot(flat, t.Forward);
 
         var rb = body;
-        if (rb != null && rb.IsAlive && !rb.isKinematic)
+        if (rb.Alive() && !rb.isKinematic)
         {
             var v = rb.velocity;
             // A body already at rest keeps resting: no write, no wake-up.
@@ -78,7 +78,7 @@ public class CharacterLocomotion : Behaviour
         }
 
         var a = animator;
-        if (a != null && a.IsAlive && a.IsActiveAndEnabled)
+        if (a.Alive() && a.IsActiveAndEnabled)
         {
             a.SetFloat(forwardParameter, forwardAmount);
             a.SetFloat(turnParameter, turnAmount);

@@ -22,13 +22,13 @@ public class ControllerHud : Behaviour
     /// <summary>Shows a health value on the bar.</summary>
     public void ShowHealth(float health)
     {
-        if (healthBar != null && healthBar.IsAlive) healthBar.fillAmount = health / 100f;
+        if (healthBar.Alive()) healthBar.fillAmount = health / 100f;
     }
 
     protected override void Update()
     {
         var image = damageImage;
-        if (image == null || !image.IsAlive) return;
+        if (!image.Alive()) return;
         if (damaged)
         {
             damaged = false;

@@ -28,7 +28,7 @@ public class FollowCamera : Behaviour
     protected override void LateUpdate()
     {
         var t = target;
-        if (t == null || !t.gameObject.IsAlive) return;
+        if (!t.Alive()) return;
         float dt = Time.deltaTime;
 
         var f = t.Forward;

@@ -11,12 +11,16 @@ public static class GameServices
 {
     [ThreadStatic] static string? analyticsFile;
     [ThreadStatic] static bool headless;
+    [ThreadStatic] static bool adsInWindow;
 
     /// <summary>The analytics file, one JSON object per line; null keeps events out of any file.</summary>
     public static string? AnalyticsFile { get => analyticsFile; set => analyticsFile = value; }
 
     /// <summary>True under <c>--headless</c>: nothing outside the game is started (URLs are only logged).</summary>
     public static bool Headless { get => headless; set => headless = value; }
+
+    /// <summary>True when ads are shown in a window the player closes; otherwise they complete at once.</summary>
+    public static bool AdsInWindow { get => adsInWindow; set => adsInWindow = value; }
 
     /// <summary>The name of the analytics file inside the state directory.</summary>
     public const string AnalyticsFileName = "analytics.jsonl";
@@ -27,5 +31,6 @@ public static class GameServices
         ArgumentNullException.ThrowIfNull(paths);
         AnalyticsFile = Path.Combine(paths.StateDir, AnalyticsFileName);
         Headless = headless;
+        AdsInWindow = !headless;
     }
 }

@@ -40,7 +40,7 @@ public class SliderMenu : Behaviour
 
     protected override void Update()
     {
-        if (slider == null || !slider.IsAlive) return;
+        if (!slider.Alive()) return;
         int n = LevelThumbnails.Count;
         if (ButtonClicked)
         {

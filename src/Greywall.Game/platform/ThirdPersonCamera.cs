@@ -41,15 +41,15 @@ public class ThirdPersonCamera : Behaviour
 
     protected override void Start()
     {
-        if (target != null && target.gameObject.IsAlive) yaw = target.EulerAngles.Y;
+        if (target.Alive()) yaw = target.EulerAngles.Y;
     }
 
     protected override void LateUpdate()
     {
         var t = target;
-        if (t == null || !t.gameObject.IsAlive) return;
+        if (!t.Alive()) return;
         float dt = Time.deltaTime;
-        bool frozen = controller != null && controller.IsAlive && controller.timeScale <= 0f;
+        bool frozen = controller.Alive() && controller.timeScale <= 0f;
         if (dt > 0f && !frozen)
         {
             yaw += Input.GetAxis("Mouse X") * xSensitivity + Input.GetAxis("Look X") * stickSpeed * dt;

@@ -97,7 +97,7 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     protected override void FixedUpdate()
     {
         var rb = _rigidbody;
-        if (rb == null || !rb.IsAlive) return;
+        if (!rb.Alive()) return;
         if (timeScale <= 0f)
         {
             if (!frozen) { frozen = true; rb.useGravity = false; }
@@ -133,7 +133,7 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     void CameraAxes(out Vector3 forward, out Vector3 right)
     {
         var cam = cameraTransform;
-        if (cam == null || !cam.gameObject.IsAlive) cam = Camera.main?.transform;
+        if (!cam.Alive()) cam = Camera.main?.transform;
         forward = cam == null ? transform.Forward : cam.Forward;
         forward = new Vector3(forward.X, 0f, forward.Z).Normalized();
         if (forward == Vector3.Zero) forward = Vec3.Forward;
@@ -158,7 +158,7 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
         }
 
         var a = animator;
-        if (a == null || !a.IsAlive) return;
+        if (!a.Alive()) return;
         a.speed = timeScale;
         a.SetFloat("InputMagnitude", inputMagnitude, 0.1f, dt);
         a.SetBool("IsCrouching", isCrouching);
@@ -206,11 +206,11 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     void AfterDamage()
     {
         currentHealthRecoveryDelay = healthRecoveryDelay;
-        if (hud != null && hud.IsAlive)
+        if (hud.Alive())
         {
-            if (hud.damageImage != null && hud.damageImage.IsAlive) hud.damageImage.Enabled = true;
+            if (hud.damageImage.Alive()) hud.damageImage.Enabled = true;
             hud.damaged = true;
-            if (hud.healthBar != null && hud.healthBar.IsAlive) hud.healthBar.fillAmount = currentHealth / 100f;
+            if (hud.healthBar.Alive()) hud.healthBar.fillAmount = currentHealth / 100f;
         }
         animator?.SetInteger("Recoil_ID", 1);
         if (!dead && currentHealth <= 0f) Die();
@@ -229,13 +229,13 @@ public class ThirdPersonController : Behaviour, IThirdPersonController
     bool BaseIs(string a)
     {
         var anim = animator;
-        return anim != null && anim.IsAlive && anim.GetCurrentAnimatorStateInfo(0).IsName(a);
+        return anim.Alive() && anim.GetCurrentAnimatorStateInfo(0).IsName(a);
     }
 
     bool BaseIs(string a, string b)
     {
         var anim = animator;
-        if (anim == null || !anim.IsAlive) return false;
+        if (!anim.Alive()) return false;
         var s = anim.GetCurrentAnimatorStateInfo(0);
         return s.IsName(a) || s.IsName(b);
     }

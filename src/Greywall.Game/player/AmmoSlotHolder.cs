@@ -20,7 +20,7 @@ public class AmmoSlotHolder : Behaviour
         for (int i = 0; i < AmmoSlots.Count; i++)
         {
             var old = AmmoSlots[i];
-            if (old != null && old.IsAlive) GameObject.Destroy(old.gameObject);
+            if (old.Alive()) GameObject.Destroy(old.gameObject);
         }
         AmmoSlots.Clear();
         if (AmmoSlotPrefab == null) return;
@@ -44,7 +44,7 @@ public class AmmoSlotHolder : Behaviour
         for (int i = 0; i < spent; i++)
         {
             var slot = AmmoSlots[i];
-            if (slot != null && slot.IsAlive) slot.StartFade = true;
+            if (slot.Alive()) slot.StartFade = true;
         }
     }
 }

@@ -51,13 +51,13 @@ public class MeleeAttack_StateScript : StateMachineBehaviour
 
     PlayerScript? Player(Animator animator)
     {
-        if (player == null || !player.IsAlive) player = animator.GetComponent<PlayerScript>();
+        if (!player.Alive()) player = animator.GetComponent<PlayerScript>();
         return player;
     }
 
     EnemyAI_Alternate? Guard(Animator animator)
     {
-        if (guard == null || !guard.IsAlive) guard = animator.GetComponent<EnemyAI_Alternate>();
+        if (!guard.Alive()) guard = animator.GetComponent<EnemyAI_Alternate>();
         return guard;
     }
 }

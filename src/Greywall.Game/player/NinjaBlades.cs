@@ -33,7 +33,7 @@ public class NinjaBlades : Behaviour
         if (target.CompareTag("Player"))
         {
             var player = target.GetComponent<PlayerScript>();
-            if (player != null && player.vtdc != null && player.vtdc.IsAlive) player.vtdc.CustomDamage(PlayerDamage);
+            if (player != null && player.vtdc.Alive()) player.vtdc.CustomDamage(PlayerDamage);
             GameObject.Destroy(gameObject);
         }
         if (wallLayer >= 0 && target.Layer == wallLayer) GameObject.Destroy(gameObject);

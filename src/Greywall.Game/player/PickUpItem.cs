@@ -23,13 +23,13 @@ public class PickUpItem : Behaviour
     {
         GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         var player = GM != null ? GM.player : null;
-        PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        PS = player.LiveComponent<PlayerScript>();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag("Player")) return;
-        var weapons = PS != null && PS.IsAlive ? PS.PlayerWeapons : null;
+        var weapons = PS.Alive() ? PS.PlayerWeapons : null;
         if (weapons != null)
             for (int i = 0; i < W_APU.Count; i++)
             {

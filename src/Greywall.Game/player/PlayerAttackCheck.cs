@@ -31,7 +31,7 @@ public class PlayerAttackCheck : Behaviour
     {
         if (!targetTags.Contains(other.gameObject.Tag)) return;
         if (hittingObject != HittingObject.specialMelee) return;
-        if (ps == null || !ps.IsAlive || !ps.meleeHitting) return;
+        if (!ps.Alive() || !ps.meleeHitting) return;
         ApplyDamage(other);
     }
 

@@ -22,7 +22,7 @@ public partial class PlayerScript
     /// <summary>The action button: picks up what the sensor offers, or drops what is carried.</summary>
     public void DynamicActionButton()
     {
-        if (saz == null || !saz.IsAlive) return;
+        if (!saz.Alive()) return;
         bool offered = saz.interactionType == SpecialAttackZoneScript.InteractionType.allowPick;
         if (!inDynamicAction)
         {
@@ -35,7 +35,7 @@ public partial class PlayerScript
     public void CratePickDrop(bool isPicked)
     {
         var carried = saz != null ? saz.currentTarget_Dynamic : null;
-        if (carried == null || !carried.IsAlive) return;
+        if (!carried.Alive()) return;
         var body = carried.GetComponent<Rigidbody>();
         var collider = carried.GetComponent<Collider>();
         bool human = carried.CompareTag("Human");

@@ -37,7 +37,7 @@ public partial class PlayerScript
     {
         if (vtdc == null || vtdc.currentHealth <= 0f) return;
         var target = saz != null ? saz.currentTarget : null;
-        if (target == null || !target.IsAlive) return;
+        if (!target.Alive()) return;
         var self = _transform ?? transform;
         self.LookAt(target.Transform);
         // Raw Euler yaws, deliberately not wrapped: 350 against 10 counts as facing each other.
@@ -64,7 +64,7 @@ public partial class PlayerScript
     void Takedown(TakedownMove move)
     {
         var target = saz != null ? saz.currentTarget : null;
-        if (target == null || !target.IsAlive || vtdc == null) return;
+        if (!target.Alive() || vtdc == null) return;
         var hm = HealthOf(target);
         if (hm == null || hm.health <= 0) return;
         if (animator == null) return;

@@ -30,11 +30,11 @@ public partial class PlayerScript
         if (found == null)
         {
             HideAll(RangedWeaponMeshes);
-            if (currentMeleeWeapon == null) SetActive(Attack_Button, true);
-            SetInteractable(FireGun_Butt, false);
+            if (currentMeleeWeapon == null) Attack_Button.SetActiveIfAlive(true);
+            FireGun_Butt.SetInteractable(false);
             currentRangedWeapon = null;
             currentRangedWeaponsIndex = 0;
-            SetText(uicontroller?.gunAmmo_Count_UI, "0");
+            uicontroller?.gunAmmo_Count_UI.SetTextIfAlive("0");
             SetDetail(1, uicontroller?.noWeaponImage);
             return;
         }
@@ -42,17 +42,17 @@ public partial class PlayerScript
         HideAll(RangedWeaponMeshes);
         if (currentMeleeWeapon != null)
         {
-            SetActive(currentMeleeWeapon.gameObject, false);
-            SetActive(MeleeAttack_Butt, false);
-            SetActive(Attack_Button, true);
+            currentMeleeWeapon.gameObject.SetActiveIfAlive(false);
+            MeleeAttack_Butt.SetActiveIfAlive(false);
+            Attack_Button.SetActiveIfAlive(true);
             currentMeleeIndex = 0;
             currentMeleeWeapon = null;
             SetDetail(0, uicontroller?.noWeaponImage);
         }
-        SetActive(found.gameObject, true);
+        found.gameObject.SetActiveIfAlive(true);
         currentRangedWeapon = found;
-        SetInteractable(FireGun_Butt, true);
-        SetText(uicontroller?.gunAmmo_Count_UI, found.roundLeft.ToString(CultureInfo.InvariantCulture));
+        FireGun_Butt.SetInteractable(true);
+        uicontroller?.gunAmmo_Count_UI.SetTextIfAlive(found.roundLeft.ToString(CultureInfo.InvariantCulture));
         SetDetail(1, found.weaponSprite);
     }
 
@@ -63,8 +63,8 @@ public partial class PlayerScript
         if (found == null)
         {
             HideAll(MeleeWeaponMeshes);
-            SetActive(Attack_Button, true);
-            SetActive(MeleeAttack_Butt, false);
+            Attack_Button.SetActiveIfAlive(true);
+            MeleeAttack_Butt.SetActiveIfAlive(false);
             currentMeleeWeapon = null;
             currentMeleeIndex = 0;
             SetDetail(0, uicontroller?.noWeaponImage);
@@ -72,19 +72,19 @@ public partial class PlayerScript
         }
         if (found == currentMeleeWeapon) return;
         HideAll(MeleeWeaponMeshes);
-        SetActive(Attack_Button, false);
+        Attack_Button.SetActiveIfAlive(false);
         if (currentRangedWeapon != null)
         {
-            SetActive(currentRangedWeapon.gameObject, false);
-            SetInteractable(FireGun_Butt, false);
+            currentRangedWeapon.gameObject.SetActiveIfAlive(false);
+            FireGun_Butt.SetInteractable(false);
             currentRangedWeapon = null;
             currentRangedWeaponsIndex = 0;
-            SetText(uicontroller?.gunAmmo_Count_UI, "0");
+            uicontroller?.gunAmmo_Count_UI.SetTextIfAlive("0");
             SetDetail(1, uicontroller?.noWeaponImage);
         }
-        SetActive(found.gameObject, true);
+        found.gameObject.SetActiveIfAlive(true);
         currentMeleeWeapon = found;
-        SetActive(MeleeAttack_Butt, true);
+        MeleeAttack_Butt.SetActiveIfAlive(true);
         SetDetail(0, found.weaponSprite);
     }
 
@@ -95,8 +95,8 @@ public partial class PlayerScript
         if (found == null)
         {
             HideAll(ThrowWeaponPrefabs);
-            SetInteractable(ThrowAttack_Butt, false);
-            SetText(uicontroller?.throw_Count_UI, "0");
+            ThrowAttack_Butt.SetInteractable(false);
+            uicontroller?.throw_Count_UI.SetTextIfAlive("0");
             currentThrowWeapon = null;
             currentThrowWeaponIndex = 0;
             SetDetail(2, uicontroller?.noWeaponImage);
@@ -104,11 +104,11 @@ public partial class PlayerScript
         }
         if (found == currentThrowWeapon) return;
         HideAll(ThrowWeaponPrefabs);
-        SetActive(found.gameObject, true);
+        found.gameObject.SetActiveIfAlive(true);
         currentThrowWeapon = found;
-        SetInteractable(ThrowAttack_Butt, true);
+        ThrowAttack_Butt.SetInteractable(true);
         SetDetail(2, found.weaponSprite);
-        SetText(uicontroller?.throw_Count_UI, found.roundLeft.ToString(CultureInfo.InvariantCulture));
+        uicontroller?.throw_Count_UI.SetTextIfAlive(found.roundLeft.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>From <paramref name="index"/> on, the first available element; the index ends just past it (or at the end).</summary>
@@ -117,7 +117,7 @@ public partial class PlayerScript
         while (index < list.Count)
         {
             var w = list[index++];
-            if (w != null && w.IsAlive && available(w)) return w;
+            if (w.Alive() && available(w)) return w;
         }
         return null;
     }
@@ -125,7 +125,7 @@ public partial class PlayerScript
     static void HideAll<T>(List<T> list) where T : Behaviour
     {
         for (int i = 0; i < list.Count; i++)
-            if (list[i] != null && list[i].IsAlive) list[i].gameObject.SetActive(false);
+            if (list[i].Alive()) list[i].gameObject.SetActive(false);
     }
 
     /// <summary>Puts the first gun mesh away or takes it out, with the HUD that goes with it.</summary>
@@ -135,24 +135,24 @@ public partial class PlayerScript
         var gun = RangedWeaponMeshes.Count > 0 ? RangedWeaponMeshes[0] : null;
         if (!isGunEquipped)
         {
-            SetActive(SpecialAttack_Button, true);
-            SetActive(Attack_Button, true);
-            SetActive(CrouchButton, true);
-            SetActive(switchMelee, true);
+            SpecialAttack_Button.SetActiveIfAlive(true);
+            Attack_Button.SetActiveIfAlive(true);
+            CrouchButton.SetActiveIfAlive(true);
+            switchMelee.SetActiveIfAlive(true);
             currentMeleeIndex = 0;
-            SetActive(FireGun_Butt, false);
-            if (gun != null && gun.IsAlive) gun.gameObject.SetActive(false);
+            FireGun_Butt.SetActiveIfAlive(false);
+            if (gun.Alive()) gun.gameObject.SetActive(false);
         }
         else
         {
-            SetActive(SpecialAttack_Button, false);
-            SetActive(Attack_Button, false);
-            SetActive(switchMelee, false);
+            SpecialAttack_Button.SetActiveIfAlive(false);
+            Attack_Button.SetActiveIfAlive(false);
+            switchMelee.SetActiveIfAlive(false);
             HideAll(MeleeWeaponMeshes);
-            SetActive(MeleeAttack_Butt, false);
-            SetActive(FireGun_Butt, true);
-            SetActive(CrouchButton, false);
-            if (gun != null && gun.IsAlive) gun.gameObject.SetActive(true);
+            MeleeAttack_Butt.SetActiveIfAlive(false);
+            FireGun_Butt.SetActiveIfAlive(true);
+            CrouchButton.SetActiveIfAlive(false);
+            if (gun.Alive()) gun.gameObject.SetActive(true);
             if (vtdc != null) vtdc.isCrouching = false;
         }
     }
@@ -182,7 +182,7 @@ public partial class PlayerScript
     /// <summary>Adds one inventory button per weapon (bare hands get one in each list), then shows the owned ones 0.5 s later.</summary>
     public void InitializeWeaponsInventory()
     {
-        var hud = PWBM != null && PWBM.IsAlive ? PWBM : PlayerWeaponButtonManager.PWBM_Instance;
+        var hud = PWBM.Alive() ? PWBM : PlayerWeaponButtonManager.PWBM_Instance;
         if (hud != null)
         {
             var template = hud.WS_ItemButtonPrefab;
@@ -232,18 +232,18 @@ public partial class PlayerScript
 
     static void ShowOwned(WS_InventoryContent? list)
     {
-        if (list == null || !list.IsAlive) return;
+        if (!list.Alive()) return;
         foreach (var item in list.ItemButtons)
-            if (item != null && item.IsAlive) item.gameObject.SetActive(item.PWO != null && item.PWO.W_IsAvailable);
+            if (item.Alive()) item.gameObject.SetActive(item.PWO != null && item.PWO.W_IsAvailable);
     }
 
     static void PlaceMarker(PlayerWeaponButtonManager hud, PlayerWeaponObject weapon, WS_InventoryItem? button)
     {
-        if (button == null || !button.IsAlive) return;
+        if (!button.Alive()) return;
         hud.SetSelectionUI(weapon.W_Type, button.HH_Type, button.GetComponent<RectTransform>(), false);
     }
 
-    PlayerWeaponButtonManager? Hud => PWBM != null && PWBM.IsAlive ? PWBM : null;
+    PlayerWeaponButtonManager? Hud => PWBM.OrNull();
 
     PlayerWeaponObject? Weapon(int id) => id >= 0 && id < PlayerWeapons.Count ? PlayerWeapons[id] : null;
 
@@ -335,8 +335,8 @@ public partial class PlayerScript
     /// <summary>Seconds of the controller animator's current base-layer state.</summary>
     float BaseStateLength()
     {
-        var a = vtdc != null && vtdc.IsAlive ? vtdc.animator : null;
-        return a != null && a.IsAlive ? a.GetCurrentAnimatorStateInfo(0).length : 0f;
+        var a = vtdc.Alive() ? vtdc.animator : null;
+        return a.Alive() ? a.GetCurrentAnimatorStateInfo(0).length : 0f;
     }
 
     // Slot set: guns ------------------------------------------------------------------------------------------
@@ -365,7 +365,7 @@ public partial class PlayerScript
     {
         var gun = Weapon(CurrentEquippedWeapon);
         if (gun == null) return;
-        if (currentFireTarget != null && currentFireTarget.IsAlive) gun.ShootProjectile(currentFireTarget.Transform);
+        if (currentFireTarget.Alive()) gun.ShootProjectile(currentFireTarget.Transform);
         else gun.ShootProjectile();
     }
 
@@ -388,8 +388,8 @@ public partial class PlayerScript
 
     PlayerWeaponButtonManager? HudOfUi()
     {
-        var hud = uicontroller != null && uicontroller.IsAlive ? uicontroller.PWBM : null;
-        return hud != null && hud.IsAlive ? hud : null;
+        var hud = uicontroller.Alive() ? uicontroller.PWBM : null;
+        return hud.OrNull();
     }
 
     public void W_PlayerCanShoot(bool val) => CanShoot = val;
@@ -452,7 +452,7 @@ public partial class PlayerScript
         if (isAttacking) return;
         isAttacking = true;
         var self = _transform ?? transform;
-        float d = currentFireTarget != null && currentFireTarget.IsAlive
+        float d = currentFireTarget.Alive()
             ? Vector3.Distance(self.Position, currentFireTarget.Transform.Position)
             : DefaultThrowDistance;
         Weapon(CurrentEquippedThrowableWeapon)?.ThrowProjectile(d);
@@ -472,32 +472,16 @@ public partial class PlayerScript
     bool BaseStateIs(string a, string b, string? c = null)
     {
         var anim = animator;
-        if (anim == null || !anim.IsAlive) return false;
+        if (!anim.Alive()) return false;
         var s = anim.GetCurrentAnimatorStateInfo(0);
         return s.IsName(a) || s.IsName(b) || (c != null && s.IsName(c));
     }
 
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
-    }
-
-    static void SetInteractable(GameObject? go, bool value)
-    {
-        var b = go != null && go.IsAlive ? go.GetComponent<Button>() : null;
-        if (b != null) b.interactable = value;
-    }
-
-    static void SetText(Text? text, string value)
-    {
-        if (text != null && text.IsAlive) text.text = value;
-    }
-
     void SetDetail(int index, Sprite? sprite)
     {
-        var details = uicontroller != null && uicontroller.IsAlive ? uicontroller.Detail_Section : null;
+        var details = uicontroller.Alive() ? uicontroller.Detail_Section : null;
         if (details == null || index >= details.Count) return;
         var image = details[index];
-        if (image != null && image.IsAlive) image.sprite = sprite;
+        if (image.Alive()) image.sprite = sprite;
     }
 }

@@ -86,7 +86,7 @@ public partial class PlayerScript : Behaviour
     protected override void FixedUpdate()
     {
         var target = saz != null ? saz.currentTarget : null;
-        if (target != null && target.IsAlive && vtdc != null && vtdc.currentHealth <= 0f)
+        if (target.Alive() && vtdc != null && vtdc.currentHealth <= 0f)
         {
             var hm = HealthOf(target);
             if (hm != null && hm.health >= 1) target.GetComponent<Animator>()?.CrossFade("Alert", 0.07f);
@@ -106,7 +106,7 @@ public partial class PlayerScript : Behaviour
         for (int i = 0; i < sightWalk.Count; i++)
         {
             var guard = sightWalk[i];
-            if (guard == null || !guard.IsAlive) continue;
+            if (!guard.Alive()) continue;
             if (GuardIsDead(guard))
             {
                 enemiesInSight.Remove(guard);
@@ -121,7 +121,7 @@ public partial class PlayerScript : Behaviour
             }
         }
         sightWalk.Clear();
-        if (currentFireTarget != null && currentFireTarget.IsAlive)
+        if (currentFireTarget.Alive())
         {
             var p = currentFireTarget.Transform.Position;
             self.LookAt(new Vector3(p.X, self.Position.Y, p.Z));
@@ -139,7 +139,7 @@ public partial class PlayerScript : Behaviour
         if (other.CompareTag("blockedArea"))
         {
             var warning = uicontroller != null ? uicontroller.blockedAreaText : null;
-            if (warning != null && warning.IsAlive)
+            if (warning.Alive())
             {
                 warning.SetActive(true);
                 SetWarningText(warning, other.Name);
@@ -160,7 +160,7 @@ public partial class PlayerScript : Behaviour
         if (other.CompareTag("blockedArea"))
         {
             var warning = uicontroller != null ? uicontroller.blockedAreaText : null;
-            if (warning != null && warning.IsAlive)
+            if (warning.Alive())
             {
                 warning.SetActive(false);
                 SetWarningText(warning, "");

@@ -61,7 +61,7 @@ public class PlayerWeaponButtonManager : Behaviour
         PWBM_Instance = this;
         GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         var player = GM != null ? GM.player : null;
-        PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        PS = player.LiveComponent<PlayerScript>();
         PS?.InitializeWeaponsInventory();
     }
 
@@ -75,22 +75,22 @@ public class PlayerWeaponButtonManager : Behaviour
     /// <summary>Hides the hand-to-hand, special-attack, melee and gun buttons; the throw group stays as it is.</summary>
     public void DisableAllButtons()
     {
-        SetActive(HH_Button, false);
-        SetActive(HH_SpecialAttack, false);
-        SetActive(MW_ButtonHolder, false);
-        SetActive(RW_ButtonHolder, false);
+        HH_Button.SetActiveIfAlive(false);
+        HH_SpecialAttack.SetActiveIfAlive(false);
+        MW_ButtonHolder.SetActiveIfAlive(false);
+        RW_ButtonHolder.SetActiveIfAlive(false);
     }
 
     /// <summary>Locks or unlocks the weapon UI while a weapon is switched or reloaded.</summary>
     public void SetButtonInteractibility(bool isInteractable)
     {
-        SetInteractable(WeaponSwitcherButton, isInteractable);
-        SetInteractable(ButtonOf(HH_Button), isInteractable);
-        SetInteractable(ButtonOf(HH_SpecialAttack), isInteractable);
-        SetInteractable(MW_UseButton, isInteractable);
-        SetInteractable(RW_UseButton, isInteractable);
-        SetInteractable(RW_ReloadButton, isInteractable);
-        SetInteractable(TW_UseButton, isInteractable);
+        WeaponSwitcherButton.SetInteractable(isInteractable);
+        HH_Button.SetInteractable(isInteractable);
+        HH_SpecialAttack.SetInteractable(isInteractable);
+        MW_UseButton.SetInteractable(isInteractable);
+        RW_UseButton.SetInteractable(isInteractable);
+        RW_ReloadButton.SetInteractable(isInteractable);
+        TW_UseButton.SetInteractable(isInteractable);
         SetItems(WS_MR_IC, isInteractable);
         SetItems(WS_T_IC, isInteractable);
         SetCatchesTouches(MW_UseButton, isInteractable);
@@ -100,51 +100,39 @@ public class PlayerWeaponButtonManager : Behaviour
 
     static void SetItems(WS_InventoryContent? list, bool isInteractable)
     {
-        if (list == null || !list.IsAlive) return;
+        if (!list.Alive()) return;
         var items = list.ItemButtons;
         for (int i = 0; i < items.Count; i++)
-            if (items[i] != null && items[i].IsAlive) SetInteractable(items[i].GetComponent<Button>(), isInteractable);
-    }
-
-    static Button? ButtonOf(GameObject? go) => go != null && go.IsAlive ? go.GetComponent<Button>() : null;
-
-    static void SetInteractable(Button? b, bool value)
-    {
-        if (b != null && b.IsAlive) b.interactable = value;
+            items[i].OrNull()?.GetComponent<Button>().SetInteractable(isInteractable);
     }
 
     static void SetCatchesTouches(Button? b, bool value)
     {
-        if (b == null || !b.IsAlive) return;
+        if (!b.Alive()) return;
         var image = b.GetComponent<Image>();
         if (image != null) image.raycastTarget = value;
-    }
-
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
     }
 
     // Ammunition rings -------------------------------------------------------------------------------------
 
     public void Instantiate_RWAmmoSlots(int MaxAmmoSlots, int CurrentAmmo)
     {
-        if (RW_AmmoSlotHolder != null && RW_AmmoSlotHolder.IsAlive) RW_AmmoSlotHolder.AddAmmoSlots(AmmoSlotObject_Prefab, MaxAmmoSlots, CurrentAmmo);
+        if (RW_AmmoSlotHolder.Alive()) RW_AmmoSlotHolder.AddAmmoSlots(AmmoSlotObject_Prefab, MaxAmmoSlots, CurrentAmmo);
     }
 
     public void Instantiate_TWAmmoSlots(int MaxAmmoSlots, int CurrentAmmo)
     {
-        if (TW_AmmoSlotHolder != null && TW_AmmoSlotHolder.IsAlive) TW_AmmoSlotHolder.AddAmmoSlots(AmmoSlotObject_Prefab, MaxAmmoSlots, CurrentAmmo);
+        if (TW_AmmoSlotHolder.Alive()) TW_AmmoSlotHolder.AddAmmoSlots(AmmoSlotObject_Prefab, MaxAmmoSlots, CurrentAmmo);
     }
 
     public void Deplete_RWAmmoSlot(int MaxAmmoSlots, int CurrentAmmo)
     {
-        if (RW_AmmoSlotHolder != null && RW_AmmoSlotHolder.IsAlive) RW_AmmoSlotHolder.DepleteAmmoSlot(MaxAmmoSlots, CurrentAmmo);
+        if (RW_AmmoSlotHolder.Alive()) RW_AmmoSlotHolder.DepleteAmmoSlot(MaxAmmoSlots, CurrentAmmo);
     }
 
     public void Deplete_TWAmmoSlot(int MaxAmmoSlots, int CurrentAmmo)
     {
-        if (TW_AmmoSlotHolder != null && TW_AmmoSlotHolder.IsAlive) TW_AmmoSlotHolder.DepleteAmmoSlot(MaxAmmoSlots, CurrentAmmo);
+        if (TW_AmmoSlotHolder.Alive()) TW_AmmoSlotHolder.DepleteAmmoSlot(MaxAmmoSlots, CurrentAmmo);
     }
 
     // Inventory --------------------------------------------------------------------------------------------
@@ -152,7 +140,7 @@ public class PlayerWeaponButtonManager : Behaviour
     /// <summary>An inventory button was pressed: its weapon goes into its slot.</summary>
     public void OnInventoryItemPressed(int _ID, PlayerWeaponObject.WeaponType _WType, WS_InventoryItem.HandToHandType _HHType)
     {
-        if (PS != null && PS.IsAlive) PS.WS_SwitchInventoryWeapon(_ID, _WType, _HHType);
+        if (PS.Alive()) PS.WS_SwitchInventoryWeapon(_ID, _WType, _HHType);
     }
 
     /// <summary>
@@ -181,7 +169,7 @@ public class PlayerWeaponButtonManager : Behaviour
                 return;
         }
         var marker = meleeRanged ? WS_MR_SelectionUI : WS_T_SelectionUI;
-        if (marker != null && marker.IsAlive && _RTransform != null && _RTransform.IsAlive)
+        if (marker.Alive() && _RTransform.Alive())
         {
             var own = marker.transform.LocalPosition;
             marker.transform.LocalPosition = new Vector3(_RTransform.transform.LocalPosition.X, own.Y, own.Z);
@@ -210,8 +198,8 @@ public class PlayerWeaponButtonManager : Behaviour
             yield break;
         }
         bool opening = !WS_MR_isActive;
-        SetInteractable(WS_MR_OC_Button, false);
-        SetInteractable(WS_T_OC_Button, false);
+        WS_MR_OC_Button.SetInteractable(false);
+        WS_T_OC_Button.SetInteractable(false);
         var ownFrom = opening ? (MR_ClosedMin, MR_ClosedMax) : (MR_OpenMin, MR_OpenMax);
         var ownTo = opening ? (MR_OpenMin, MR_OpenMax) : (MR_ClosedMin, MR_ClosedMax);
         var otherFrom = opening ? (T_ClosedMin, T_ClosedMax) : (T_PushedMin, T_PushedMax);
@@ -226,8 +214,8 @@ public class PlayerWeaponButtonManager : Behaviour
         }
         Finish(WS_MeleeRanged, WS_Throwable, WS_MR_ArrowIcon, ownTo, otherTo, arrowTo);
         WS_MR_isActive = opening;
-        SetInteractable(WS_MR_OC_Button, true);
-        SetInteractable(WS_T_OC_Button, true);
+        WS_MR_OC_Button.SetInteractable(true);
+        WS_T_OC_Button.SetInteractable(true);
     }
 
     /// <summary>Opens or closes the throwable panel; with the other panel open it closes that one first.</summary>
@@ -279,9 +267,9 @@ public class PlayerWeaponButtonManager : Behaviour
         (Vector2 min, Vector2 max) otherFrom, (Vector2 min, Vector2 max) otherTo,
         float arrowFrom, float arrowTo, float t)
     {
-        if (own != null && own.IsAlive) own.SetOffsets(Vector2.Lerp(ownFrom.min, ownTo.min, t), Vector2.Lerp(ownFrom.max, ownTo.max, t));
-        if (other != null && other.IsAlive) other.SetOffsets(Vector2.Lerp(otherFrom.min, otherTo.min, t), Vector2.Lerp(otherFrom.max, otherTo.max, t));
-        if (arrow != null && arrow.IsAlive)
+        if (own.Alive()) own.SetOffsets(Vector2.Lerp(ownFrom.min, ownTo.min, t), Vector2.Lerp(ownFrom.max, ownTo.max, t));
+        if (other.Alive()) other.SetOffsets(Vector2.Lerp(otherFrom.min, otherTo.min, t), Vector2.Lerp(otherFrom.max, otherTo.max, t));
+        if (arrow.Alive())
         {
             var e = arrow.transform.LocalEulerAngles;
             arrow.transform.LocalEulerAngles = new Vector3(e.X, e.Y, Mathf.LerpUnclamped(arrowFrom, arrowTo, t));
@@ -291,8 +279,8 @@ public class PlayerWeaponButtonManager : Behaviour
     static void Finish(RectTransform? own, RectTransform? other, RectTransform? arrow,
         (Vector2 min, Vector2 max) ownTo, (Vector2 min, Vector2 max) otherTo, float arrowTo)
     {
-        if (own != null && own.IsAlive) own.SetOffsets(ownTo.min, ownTo.max);
-        if (other != null && other.IsAlive) other.SetOffsets(otherTo.min, otherTo.max);
-        if (arrow != null && arrow.IsAlive) arrow.transform.LocalRotation = Engine.Rotation.Euler(0f, 0f, arrowTo);
+        if (own.Alive()) own.SetOffsets(ownTo.min, ownTo.max);
+        if (other.Alive()) other.SetOffsets(otherTo.min, otherTo.max);
+        if (arrow.Alive()) arrow.transform.LocalRotation = Engine.Rotation.Euler(0f, 0f, arrowTo);
     }
 }

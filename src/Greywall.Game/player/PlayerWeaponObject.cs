@@ -112,7 +112,7 @@ public class PlayerWeaponObject : Behaviour
                 RW_CurrentAmmo = store.GetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
             }
         }
-        if (W_Type == WeaponType.HandToHand && PWBM != null && PWBM.HH_SpecialAttack != null && PWBM.HH_SpecialAttack.IsAlive)
+        if (W_Type == WeaponType.HandToHand && PWBM != null && PWBM.HH_SpecialAttack.Alive())
             PWBM.HH_SpecialAttack.SetActive(HasSpecialAttack);
     }
 
@@ -122,8 +122,8 @@ public class PlayerWeaponObject : Behaviour
         if (GM == null) return;
         UIC = GM.uicontroller;
         var player = GM.player;
-        PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
-        PWBM = UIC != null && UIC.IsAlive ? UIC.PWBM : null;
+        PS = player.LiveComponent<PlayerScript>();
+        PWBM = UIC.Alive() ? UIC.PWBM : null;
     }
 
     // Drawing -------------------------------------------------------------------------------------------
@@ -133,12 +133,12 @@ public class PlayerWeaponObject : Behaviour
     {
         // A weapon that was never drawn before has not looked up its HUD yet.
         if (PWBM == null) FindLinks();
-        var hud = PWBM != null && PWBM.IsAlive ? PWBM : null;
+        var hud = PWBM.OrNull();
 
-        if (SpawnedLoopParticle != null && SpawnedLoopParticle.IsAlive)
+        if (SpawnedLoopParticle.Alive())
         {
             SpawnedLoopParticle.Stop(withChildren: true);
-            if (SP_PointLight != null && SP_PointLight.IsAlive) SP_PointLight.Enabled = false;
+            if (SP_PointLight.Alive()) SP_PointLight.Enabled = false;
         }
 
         switch (W_Type)
@@ -146,14 +146,14 @@ public class PlayerWeaponObject : Behaviour
             case WeaponType.HandToHand:
                 if (_HHType == WS_InventoryItem.HandToHandType.HH_Throwable)
                 {
-                    SetActive(hud?.TW_ButtonHolder, false);
+                    hud?.TW_ButtonHolder.SetActiveIfAlive(false);
                 }
                 else if (hud != null)
                 {
                     hud.DisableAllButtons();
                     ShowSprite(hud.HH_Button);
-                    SetActive(hud.HH_Button, true);
-                    SetActive(hud.HH_SpecialAttack, HasSpecialAttack);
+                    hud.HH_Button.SetActiveIfAlive(true);
+                    hud.HH_SpecialAttack.SetActiveIfAlive(HasSpecialAttack);
                 }
                 PlayOnce(W_Holster_SFx);
                 break;
@@ -163,22 +163,22 @@ public class PlayerWeaponObject : Behaviour
                 {
                     hud.DisableAllButtons();
                     ShowSprite(hud.MW_UseButton);
-                    SetActive(hud.MW_ButtonHolder, true);
+                    hud.MW_ButtonHolder.SetActiveIfAlive(true);
                 }
                 PlayOnce(W_Draw_SFx);
                 if (W_Looped_PFx != null)
                 {
-                    if (SpawnedLoopParticle == null || !SpawnedLoopParticle.IsAlive)
+                    if (!SpawnedLoopParticle.Alive())
                     {
-                        var at = Looped_PFx_SpawnPoint != null && Looped_PFx_SpawnPoint.gameObject.IsAlive ? Looped_PFx_SpawnPoint : transform;
+                        var at = Looped_PFx_SpawnPoint.Alive() ? Looped_PFx_SpawnPoint : transform;
                         var copy = GameObject.Instantiate(W_Looped_PFx, at.Position, at.Rotation);
                         copy.Transform.SetParent(transform);
                         SpawnedLoopParticle = copy.GetComponent<ParticleSystem>();
                     }
                     if (SpawnedLoopParticle != null) SpawnedLoopParticle.Play(withChildren: true);
-                    if (SP_PointLight != null && SP_PointLight.IsAlive) SP_PointLight.Enabled = true;
+                    if (SP_PointLight.Alive()) SP_PointLight.Enabled = true;
                 }
-                if (W_Looped_SFx != null && W_AudioSource != null && W_AudioSource.IsAlive)
+                if (W_Looped_SFx != null && W_AudioSource.Alive())
                 {
                     W_AudioSource.clip = W_Looped_SFx;
                     W_AudioSource.loop = true;
@@ -192,7 +192,7 @@ public class PlayerWeaponObject : Behaviour
                 {
                     hud.DisableAllButtons();
                     ShowSprite(hud.RW_UseButton);
-                    SetActive(hud.RW_ButtonHolder, true);
+                    hud.RW_ButtonHolder.SetActiveIfAlive(true);
                     hud.Instantiate_RWAmmoSlots(RW_AmmoSlotsLimit, RW_CurrentAmmo);
                 }
                 UpdateTotalAmmoCount();
@@ -203,30 +203,25 @@ public class PlayerWeaponObject : Behaviour
                 if (hud != null)
                 {
                     ShowSprite(hud.TW_UseButton);
-                    SetActive(hud.TW_ButtonHolder, true);
+                    hud.TW_ButtonHolder.SetActiveIfAlive(true);
                     hud.Instantiate_TWAmmoSlots(TW_AmmoSlotsLimit, TW_CurrentAmmo);
                 }
                 break;
         }
     }
 
-    void ShowSprite(Component? button) => ShowSprite(button != null && button.IsAlive ? button.gameObject : null);
+    void ShowSprite(Component? button) => ShowSprite(button.Alive() ? button.gameObject : null);
 
     void ShowSprite(GameObject? button)
     {
-        if (button == null || !button.IsAlive) return;
+        if (!button.Alive()) return;
         var image = button.GetComponent<Image>();
         if (image != null) image.sprite = W_ButtonSprite;
     }
 
-    static void SetActive(GameObject? go, bool value)
-    {
-        if (go != null && go.IsAlive) go.SetActive(value);
-    }
-
     void PlayOnce(AudioClip? clip)
     {
-        if (clip != null && W_AudioSource != null && W_AudioSource.IsAlive) W_AudioSource.PlayOneShot(clip);
+        if (clip != null && W_AudioSource.Alive()) W_AudioSource.PlayOneShot(clip);
     }
 
     // Guns --------------------------------------------------------------------------------------------------
@@ -244,24 +239,22 @@ public class PlayerWeaponObject : Behaviour
             PS?.W_Reload();
             return;
         }
-        var spawn = Alive(ProjectileSpawnPoint) ?? transform;
-        var direction = Alive(ProjectileDirection) ?? spawn;
+        var spawn = ProjectileSpawnPoint.OrNull() ?? transform;
+        var direction = ProjectileDirection.OrNull() ?? spawn;
         if (ProjectilePrefab != null)
         {
             var copy = GameObject.Instantiate(ProjectilePrefab, spawn.Position, direction.Rotation);
-            if (target != null && target.gameObject.IsAlive) copy.Transform.LookAt(target.Position + new Vector3(0f, AimHeight, 0f));
+            if (target.Alive()) copy.Transform.LookAt(target.Position + new Vector3(0f, AimHeight, 0f));
             var body = copy.GetComponent<Rigidbody>();
             if (body != null) body.velocity = copy.Transform.Forward * ProjectileSpeed;
         }
         RW_CurrentAmmo -= 1;
-        if (PWBM != null && PWBM.RW_AmmoSlotHolder != null && PWBM.RW_AmmoSlotHolder.IsAlive)
+        if (PWBM != null && PWBM.RW_AmmoSlotHolder.Alive())
             PWBM.RW_AmmoSlotHolder.DepleteAmmoSlot(RW_AmmoSlotsLimit, RW_CurrentAmmo);
         PlayOnce(W_SFx);
         if (W_PFx != null) GameObject.Instantiate(W_PFx, spawn.Position, spawn.Rotation);
         if (isPlayerPrefActive && Persisted) World.Settings.SetInt(CurrentAmmoKey, RW_CurrentAmmo);
     }
-
-    static Transform? Alive(Transform? t) => t != null && t.gameObject.IsAlive ? t : null;
 
     /// <summary>Refills the magazine from the reserve 0.5 s from now.</summary>
     public void ReloadWeapon() => StartRoutine(ReloadWeapon_Delay());
@@ -289,9 +282,9 @@ public class PlayerWeaponObject : Behaviour
     /// <summary>Shows the reserve as "(35)" in the HUD text shared by all guns, and saves both counts.</summary>
     public void UpdateTotalAmmoCount()
     {
-        if (PWBM == null || !PWBM.IsAlive) return;
+        if (!PWBM.Alive()) return;
         var text = PWBM.RW_AmmoCount;
-        if (text != null && text.IsAlive) text.text = "(" + RW_TotalAmmo.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+        text.SetTextIfAlive("(" + RW_TotalAmmo.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
         if (!isPlayerPrefActive || !Persisted) return;
         var store = World.Settings;
         store.SetInt(TotalAmmoKey, RW_TotalAmmo);
@@ -309,13 +302,13 @@ public class PlayerWeaponObject : Behaviour
     /// <summary>Gives or takes the weapon (purchases, mission events) and refreshes the inventory buttons.</summary>
     public void SetWeaponAvailability(bool isAvailable)
     {
-        if (PS == null || !PS.IsAlive)
+        if (!PS.Alive())
         {
             var player = GameObject.Find("GameManager")?.GetComponent<GameManager>()?.player;
-            PS = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+            PS = player.LiveComponent<PlayerScript>();
         }
         W_IsAvailable = isAvailable;
-        if (PS != null && PS.IsAlive) PS.StartRoutine(PS.ReInitializeWS());
+        if (PS.Alive()) PS.StartRoutine(PS.ReInitializeWS());
     }
 
     // Throwables -----------------------------------------------------------------------------------------
@@ -323,10 +316,10 @@ public class PlayerWeaponObject : Behaviour
     /// <summary>One throw toward a point <paramref name="_Distance"/> away: blades fly straight, explosives in a 45-degree arc.</summary>
     public void ThrowProjectile(float _Distance)
     {
-        var from = Alive(ThrowableDirection) ?? transform;
+        var from = ThrowableDirection.OrNull() ?? transform;
         GameObject? copy = ThrowablePrefab != null ? GameObject.Instantiate(ThrowablePrefab, from.Position, from.Rotation) : null;
         TW_CurrentAmmo -= 1;
-        if (PWBM != null && PWBM.TW_AmmoSlotHolder != null && PWBM.TW_AmmoSlotHolder.IsAlive)
+        if (PWBM != null && PWBM.TW_AmmoSlotHolder.Alive())
             PWBM.TW_AmmoSlotHolder.DepleteAmmoSlot(TW_AmmoSlotsLimit, TW_CurrentAmmo);
         if (copy == null) return;
         Launch(copy, from, _Distance, BladeSpeed);
@@ -376,12 +369,12 @@ public class PlayerWeaponObject : Behaviour
     {
         var target = other.gameObject;
         if (!TargetTags.Contains(target.Tag)) return;
-        bool striking = PS != null && PS.IsAlive && PS.meleeHitting;
+        bool striking = PS.Alive() && PS.meleeHitting;
         var guard = target.GetComponent<EnemyAI_Alternate>();
         if (guard != null && striking)
         {
             guard.SetCanBeHit();
-            if (GM != null && GM.IsAlive && GM.GameVideoMode) W_ShowBlood = false;
+            if (GM.Alive() && GM.GameVideoMode) W_ShowBlood = false;
             guard.GetHit(W_DamageAmount, W_ShowBlood);
             PlayOnce(W_SFx);
         }

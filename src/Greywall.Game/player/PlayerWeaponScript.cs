@@ -38,15 +38,15 @@ public class PlayerWeaponScript : Behaviour
         audiosource = GetComponent<AudioSource>();
     }
 
-    Transform Origin => fireRaycastOrigin != null && fireRaycastOrigin.gameObject.IsAlive ? fireRaycastOrigin : transform;
+    Transform Origin => fireRaycastOrigin.Alive() ? fireRaycastOrigin : transform;
 
     /// <summary>One shot; with no rounds left nothing is fired and the count stays at 0.</summary>
     public void Fire()
     {
         if (roundLeft > 0)
         {
-            if (fireSound != null && audiosource != null && audiosource.IsAlive) audiosource.PlayOneShot(fireSound);
-            if (muzzleFlash != null && muzzleFlash.IsAlive) muzzleFlash.SetActive(true);
+            if (fireSound != null && audiosource.Alive()) audiosource.PlayOneShot(fireSound);
+            muzzleFlash.SetActiveIfAlive(true);
             var origin = Origin;
             bool got = Physics.Raycast(origin.Position, origin.Forward, out hit);
             if (got && hit.collider != null)
@@ -80,6 +80,6 @@ public class PlayerWeaponScript : Behaviour
 
     void ShowCount(Greywall.Engine.UI.Text? text)
     {
-        if (text != null && text.IsAlive) text.text = roundLeft.ToString(CultureInfo.InvariantCulture);
+        text.SetTextIfAlive(roundLeft.ToString(CultureInfo.InvariantCulture));
     }
 }

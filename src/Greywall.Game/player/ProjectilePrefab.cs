@@ -55,12 +55,12 @@ public class ProjectilePrefab : Behaviour
             return;
         }
         Stun(guard, weapon);
-        if (guard.RoadEffect != null && guard.RoadEffect.IsAlive) guard.RoadEffect.SetActive(true);
+        guard.RoadEffect.SetActiveIfAlive(true);
         if (guard.TaserEffectPartner.Count > 0 && !guard.playerDetected)
         {
             foreach (var partnerObject in guard.TaserEffectPartner)
             {
-                var partner = partnerObject != null && partnerObject.IsAlive ? partnerObject.GetComponent<EnemyAI_Alternate>() : null;
+                var partner = partnerObject.LiveComponent<EnemyAI_Alternate>();
                 if (partner == null) continue;
                 partner.GetHit(damage, weapon.W_ShowBlood);
                 Stun(partner, weapon);
@@ -73,8 +73,8 @@ public class ProjectilePrefab : Behaviour
     static PlayerWeaponObject? SlotWeapon(EnemyAI_Alternate guard)
     {
         var gm = guard.gameManager;
-        var player = gm != null && gm.IsAlive ? gm.player : null;
-        var ps = player != null && player.IsAlive ? player.GetComponent<PlayerScript>() : null;
+        var player = gm.Alive() ? gm.player : null;
+        var ps = player.LiveComponent<PlayerScript>();
         if (ps == null) return null;
         int id = ps.CurrentEquippedWeapon;
         return id >= 0 && id < ps.PlayerWeapons.Count ? ps.PlayerWeapons[id] : null;

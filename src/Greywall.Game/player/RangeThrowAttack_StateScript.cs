@@ -26,7 +26,7 @@ public class RangeThrowAttack_StateScript : StateMachineBehaviour
         int id = ps.CurrentEquippedThrowableWeapon;
         var weapon = id >= 0 && id < ps.PlayerWeapons.Count ? ps.PlayerWeapons[id] : null;
         var sound = weapon != null ? weapon.W_AudioSource : null;
-        if (sound != null && sound.IsAlive) sound.Play();
+        if (sound.Alive()) sound.Play();
     }
 
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
@@ -42,7 +42,7 @@ public class RangeThrowAttack_StateScript : StateMachineBehaviour
 
     PlayerScript? Player(Animator animator)
     {
-        if (player == null || !player.IsAlive) player = animator.GetComponent<PlayerScript>();
+        if (!player.Alive()) player = animator.GetComponent<PlayerScript>();
         return player;
     }
 }

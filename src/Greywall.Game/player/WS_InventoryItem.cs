@@ -21,7 +21,7 @@ public class WS_InventoryItem : Behaviour
     /// <summary>Bound to the button's click.</summary>
     public void OnItemButtonPressed()
     {
-        if (PWBM == null || !PWBM.IsAlive) return;
+        if (!PWBM.Alive()) return;
         PWBM.OnInventoryItemPressed(Item_ID, W_Type, HH_Type);
         PWBM.SetSelectionUI(W_Type, HH_Type, GetComponent<RectTransform>(), true);
     }

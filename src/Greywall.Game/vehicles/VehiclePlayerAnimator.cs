@@ -30,7 +30,7 @@ public class VehiclePlayerAnimator : Behaviour
 
     protected override void Awake()
     {
-        if (PlayerBodyMesh != null && PlayerBodyMesh.gameObject.IsAlive) animator = PlayerBodyMesh.gameObject.GetComponent<Animator>();
+        if (PlayerBodyMesh.Alive()) animator = PlayerBodyMesh.gameObject.GetComponent<Animator>();
     }
 
     public void ChangeIk(bool ik) => ikActive = ik;
@@ -38,7 +38,7 @@ public class VehiclePlayerAnimator : Behaviour
     protected override void OnAnimatorIK(int layerIndex)
     {
         var a = animator;
-        if (a == null || !a.IsAlive || !a.IsActiveAndEnabled) return;
+        if (!a.Alive() || !a.IsActiveAndEnabled) return;
         if (!ikActive)
         {
             a.SetIKPositionWeight(AvatarIKGoal.RightHand, 0f);
@@ -56,10 +56,10 @@ public class VehiclePlayerAnimator : Behaviour
             Goal(a, AvatarIKGoal.RightFoot, points.Foot_Right);
             Goal(a, AvatarIKGoal.LeftFoot, points.Foot_Left);
         }
-        if (head_transform != null && head_transform.gameObject.IsAlive)
+        if (head_transform.Alive())
         {
             var bone = a.GetBoneTransform(head_body);
-            var from = Head_Object != null && Head_Object.gameObject.IsAlive ? Head_Object.LocalPosition : System.Numerics.Vector3.Zero;
+            var from = Head_Object.Alive() ? Head_Object.LocalPosition : System.Numerics.Vector3.Zero;
             if (bone != null) bone.LocalRotation = Rotation.LookRotation(head_transform.LocalPosition - from);
         }
     }
@@ -68,7 +68,7 @@ public class VehiclePlayerAnimator : Behaviour
     {
         a.SetIKPositionWeight(goal, 1f);
         a.SetIKRotationWeight(goal, 1f);
-        if (target == null || !target.gameObject.IsAlive) return;
+        if (!target.Alive()) return;
         a.SetIKPosition(goal, target.Position);
         a.SetIKRotation(goal, target.Rotation);
     }

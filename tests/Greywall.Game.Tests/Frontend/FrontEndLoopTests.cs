@@ -21,12 +21,17 @@ public sealed class FrontEndLoopTests : FrontEndTest
         world.Scenes.LoadNow(0);
 
         cw.host.RunRealSeconds(5.5f);
+        Assert.True(cw.At("/ConsentHolder/Dialog").ActiveInHierarchy);
+        Assert.Equal(0f, world.Time.TimeScale);
+        cw.host.RunRealSeconds(0.3f);
+        Assert.False(cw.At("/ConsentHolder/Dialog").ActiveInHierarchy);
+        Assert.Equal(1, world.Settings.GetInt("setConsent"));
         var cards = Enumerable.Range(1, 10).Select(i => cw.At($"/Canvas/Mainmenu/LSPanel/LevelRow/Level{i}").GetComponent<Button>()!).ToList();
         Assert.True(cw.At("/Canvas/Mainmenu/MMPanel").ActiveInHierarchy);
         Assert.Equal([true, false, false, false, false, false, false, false, false, false], cards.Select(c => c.interactable));
         Assert.False(cw.At("/Canvas/Mainmenu/SettingsPanel/Card/HighQ").GetComponent<Button>()!.interactable);
 
-        cw.host.RunRealSeconds(5f);
+        cw.host.RunRealSeconds(4.7f);
         Assert.True(cw.At("/Canvas/Mainmenu/LSPanel").ActiveInHierarchy);
 
         cw.host.RunUntil(() => world.Scenes.ActiveScene.BuildIndex == 1, 4f, "mission 1 loaded");

@@ -1,6 +1,7 @@
 using Greywall.Engine;
 using Greywall.Engine.Input;
 using Greywall.Engine.UI;
+using Greywall.Game.Effects;
 using Greywall.Game.Frontend;
 using Greywall.Game.Tests.Level;
 using Greywall.Game.Tests.Level.Doubles;

@@ -10,11 +10,3 @@ public sealed class CutSceneManager_New : Behaviour
     public void StartCutScenes(int index) => calls.Add($"StartCutScenes({index})");
     public void SkipCutScene() => calls.Add("SkipCutScene");
 }
-
-public sealed class MakingThings : Behaviour
-{
-    public readonly List<bool> activations = new();
-    public void Activate(bool act) => activations.Add(act);
-}
-
-public sealed class GUIManager : Behaviour { }

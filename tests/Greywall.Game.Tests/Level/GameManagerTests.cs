@@ -320,11 +320,13 @@ public sealed class GameManagerTests : FrontEndTest
         var station = host.Spawn<MakingThings>("Workbench");
         rig.gm.Dothings = station.gameObject;
         rig.gm.Do(true);
+        bool held = station.active;
         rig.gm.Do(false);
         var cutscenes = rig.gm.gameObject.AddComponent<CutSceneManager_New>();
         rig.gm.SkipCutScene();
 
-        Assert.Equal([true, false], station.activations);
+        Assert.True(held);
+        Assert.False(station.active);
         Assert.Equal(["SkipCutScene"], cutscenes.calls);
     }
 
