@@ -26,6 +26,7 @@ public sealed class GameBoot
         var paths = AppPaths.FromCommandLine(args);
         paths.EnsureCreated();
         Greywall.Game.Platform.GameServices.Configure(paths, o.Headless);
+        Greywall.Game.Platform.GameServices.DebugNodes = o.DebugNodes;
         var log = Log.ToFile(paths.LogFile);
         Log.Current = log;
         var settings = new SettingsStore(paths.SettingsFile, log.Warn);

@@ -1,10 +1,11 @@
 using Greywall.Engine.Animation;
 using Greywall.Engine.Content;
 using Greywall.Engine.Hosting;
+using Greywall.Engine.Input;
 
 namespace Greywall.Game;
 
-/// <summary>Registers the engine's modules and makes the game's behaviours known to scene files and animators.</summary>
+/// <summary>Registers the engine's modules, makes the game's behaviours known to scene files and animators, and adds the game's default key bindings.</summary>
 public static class GameModules
 {
     static int registered;
@@ -16,6 +17,8 @@ public static class GameModules
         var game = typeof(GameModules).Assembly;
         ContentTypes.Register(game);
         AnimationModule.RegisterAssembly(game);
+        InputBindings.AddDefaults(GameBindings.AddTo);
         Effects.MiniMapShaders.Register();
+        Effects.WavingShaders.Register();
     }
 }

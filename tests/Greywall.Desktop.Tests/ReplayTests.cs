@@ -73,6 +73,18 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void Frame_statistics_go_to_the_file_and_the_log_at_the_end()
+    {
+        var profile = GameProcess.NewProfile();
+        var stats = Path.Combine(profile, "frames.txt");
+        var r = GameProcess.Run(profile, window: false, "--headless", "--frames", "30", "--scene-file", Scene, "--frame-stats", stats);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}");
+        var line = Assert.Single(File.ReadAllLines(stats));
+        Assert.Matches(@"^scene=\S+ frames=30 ms_per_frame_median=[0-9.]+ ms_per_frame_p95=[0-9.]+ ms_per_frame_max=[0-9.]+ ", line);
+        Assert.Contains("Frame stats: " + line, r.Log);
+    }
+
+    [Fact]
     public void A_scene_that_does_not_load_is_an_error_in_the_log_and_exit_code_1()
     {
         var profile = GameProcess.NewProfile();

@@ -20,26 +20,9 @@ namespace Greywall.Desktop.Ui;
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
-    const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = fragTexCoord - vec2(0.5);
-            float r = length(d) * 2.0;
-            float edge = 1.0 - smoothstep(0.96, 1.0, r);
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(c.rgb, c.a * edge);
-        }
-        """;
-
     readonly FontSet fonts;
     readonly GpuCache gpu;
-    readonly Raylib_cs.Shader mask;
+    readonly MinimapMask mask;
     readonly Vector2[] fan = new Vector2[Image.MaxFillVertices];
     CanvasScale scale;
     World? world;
@@ -48,9 +31,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         this.fonts = fonts;
         this.gpu = gpu;
-        using var fs = MaskFragment.ToUtf8Buffer();
-        mask = Raylib.LoadShaderFromMemory((sbyte*)0, fs.AsPointer());
-        if (!Raylib.IsShaderValid(mask)) log.Warn("The round mask shader did not compile; masked GUI textures draw square.");
+        mask = new MinimapMask(log);
     }
 
     public void Draw(World world, CanvasScale scale)
@@ -161,6 +142,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleLinesEx(rect, b.State == ButtonState.Highlighted ? 1.5f * t : t, outline);
         if (disabled)
             Raylib.DrawRectangleRec(rect, new RColor((byte)90, (byte)90, (byte)90, (byte)(alpha * 0.45f)));
+        if (b.State == ButtonState.Selected) DrawSelectedMark(rect, t, alpha);
 
         if (b.bindButton.Length == 0 || world == null) return;
         var key = KeyNames.PrintedKey(world.Input.Bindings, b.bindButton);
@@ -171,6 +153,19 @@ public sealed unsafe class UiRenderer : IDisposable
         var badge = new Rectangle(rect.X + rect.Width - w - t, rect.Y + t, w, h);
         Raylib.DrawRectangleRounded(badge, 0.35f, 4, new RColor((byte)15, (byte)15, (byte)20, (byte)(alpha * 0.85f)));
         fonts.DrawLine(label, new Vector2(badge.X + size * 0.3f, badge.Y + (h - size) / 2), size, new RColor((byte)255, (byte)235, (byte)140, alpha));
+    }
+
+    /// <summary>The chosen option of a set: a bright ring round the face and a tick at its left.</summary>
+    void DrawSelectedMark(Rectangle rect, float t, byte alpha)
+    {
+        var gold = new RColor((byte)255, (byte)214, (byte)92, alpha);
+        Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - 2 * t, rect.Y - 2 * t, rect.Width + 4 * t, rect.Height + 4 * t), 1.5f * t, gold);
+        float s = MathF.Min(rect.Height * 0.36f, 16f * scale.Scale);
+        var c = new Vector2(rect.X + s * 1.1f, rect.Y + rect.Height / 2);
+        var dark = new RColor((byte)20, (byte)20, (byte)24, alpha);
+        Raylib.DrawCircleV(c, s * 0.8f, dark);
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.4f, 0f), c + new Vector2(-s * 0.1f, s * 0.32f), 0.22f * s, gold);
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.1f, s * 0.32f), c + new Vector2(s * 0.45f, -s * 0.35f), 0.22f * s, gold);
     }
 
     void DrawText(in UIDrawItem it, Text txt)
@@ -276,27 +271,15 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var t = gpu.Texture(texture);
         var col = material != null ? Mul(material.color, tint) : tint;
-        bool masked = material != null && Raylib.IsShaderValid(mask) && UsesRoundMask(material);
         // Render textures come out upside down.
         var src = texture is RenderTexture ? new Rectangle(0, 0, t.Width, -t.Height) : new Rectangle(0, 0, t.Width, t.Height);
-        Rlgl.DrawRenderBatchActive();
-        if (masked) Raylib.BeginShaderMode(mask);
-        Raylib.DrawTexturePro(t, src, rect, Vector2.Zero, 0f, Batch.ToRaylib(col));
-        if (masked) Raylib.EndShaderMode();
-    }
-
-    /// <summary>Materials for round pictures (the minimap): a mask or circle shader, or a mask texture.</summary>
-    static bool UsesRoundMask(Material m)
-    {
-        var n = m.shader.name;
-        return n.Contains("Mask", StringComparison.OrdinalIgnoreCase) || n.Contains("Circle", StringComparison.OrdinalIgnoreCase)
-            || n.Contains("Round", StringComparison.OrdinalIgnoreCase) || m.GetTexture("_Mask") != null;
+        mask.Draw(t, src, rect, Batch.ToRaylib(col), MinimapMask.Wants(material));
     }
 
     static EngineColor Mul(EngineColor a, EngineColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     public void Dispose()
     {
-        if (Raylib.IsShaderValid(mask)) Raylib.UnloadShader(mask);
+        mask.Dispose();
     }
 }

@@ -12,7 +12,9 @@ public static class HeadlessLoop
         if (session.Failed) { world.Quit(); return 1; }
         while (!session.Done)
         {
+            session.Stats.BeginFrame();
             world.Frame(Session.FixedFrameDelta);
+            session.Stats.EndFrame();
             session.CountFrame();
         }
         world.Quit();

@@ -13,10 +13,10 @@ namespace Greywall.Desktop.Window;
 /// </summary>
 public static class PoseGallery
 {
-    static readonly (string Tag, string Name, bool Disguised)[] looks =
+    static readonly (string Name, string Look)[] looks =
     [
-        ("Player", "Player", false), ("Enemy", "Guard", false), ("Player", "Player", true), ("Pedestrian", "Pedestrian", false),
-        ("NPC", "Cousin", false), ("Enemy", "Police", false), ("Pedestrian", "Walker", false), ("NPC", "Civilian", false),
+        ("Player", "player"), ("Guard", "guard"), ("Disguised", "police-disguise"), ("Pedestrian", "pedestrian"),
+        ("Cousin", "cousin"), ("Police", "police"), ("Walker", "pedestrian"), ("Civilian", "civilian"),
     ];
 
     public static bool Build(World world, string filter, Log log)
@@ -58,10 +58,10 @@ public static class PoseGallery
             int col = i % cols, row = i / cols;
             var pos = new Vector3(-width / 2 + col * dx, 0, row * dz);
             var look = looks[i % looks.Length];
-            var go = new GameObject(look.Name + " " + clip.Name) { Tag = look.Tag };
+            var go = new GameObject(look.Name + " " + clip.Name);
             go.Transform.Position = pos;
             go.Transform.Rotation = Rotation.Euler(0, 235, 0);
-            if (look.Disguised) new GameObject("PoliceDisguise").Transform.SetParent(go.Transform, false);
+            go.AddComponent<CharacterLook>().look = LookFile(world, look.Look, log);
             var controller = new AnimatorController(clip.Name);
             var layer = controller.AddLayer("Base Layer");
             layer.AddState(clip.Name, clip.Length, loop: true, pose: clip.Name);
@@ -78,5 +78,12 @@ public static class PoseGallery
         }
         log.Info($"Pose gallery: {clips.Length} poses.");
         return true;
+    }
+
+    /// <summary>A look from content; without one (no content folder) the character stays plain.</summary>
+    static HumanoidLook? LookFile(World world, string name, Log log)
+    {
+        try { return world.Assets.Load<HumanoidLook>("looks/" + name + ".json"); }
+        catch (ContentException e) { log.Warn(e.Message); return null; }
     }
 }

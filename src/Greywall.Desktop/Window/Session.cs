@@ -36,15 +36,20 @@ public sealed class Session : IDisposable
             {
                 world.Log.Error($"Cannot write the recording to {options.RecordFile}: {e.Message}");
                 Failed = true;
-                world.Input.Source = source;
-                return;
             }
-            recordWriter.Write("# Greywall input script: seconds since start, then press/release/tap KEY, click X Y or move X Y.\n");
-            recorder = new InputScriptRecorder(source, () => world.Time.RealTimeExact, recordWriter);
-            source = recorder;
+            if (recordWriter != null)
+            {
+                recordWriter.Write("# Greywall input script: seconds since start, then press/release/tap KEY, click X Y or move X Y.\n");
+                recorder = new InputScriptRecorder(source, () => world.Time.RealTimeExact, recordWriter);
+                source = recorder;
+            }
         }
         world.Input.Source = source;
+        Stats = new FrameStats(world);
     }
+
+    /// <summary>Frame times of this run, written to the log (and to --frame-stats) at the end.</summary>
+    public FrameStats Stats { get; }
 
     /// <summary>A headless run without --frames lasts until the script's last event; longer than this is worth a word.</summary>
     public const double LongScriptSeconds = 3600;
@@ -95,12 +100,25 @@ public sealed class Session : IDisposable
             world.Log.Error($"Cannot finish the recording {options.RecordFile}: {e.Message}");
             ok = false;
         }
-        if (options.StateFile == null) return ok;
-        try { File.WriteAllText(options.StateFile, GameBoot.DescribeState(world)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (options.StateFile != null)
         {
-            world.Log.Error($"Cannot write the end state to {options.StateFile}: {e.Message}");
-            ok = false;
+            try { File.WriteAllText(options.StateFile, GameBoot.DescribeState(world)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                world.Log.Error($"Cannot write the end state to {options.StateFile}: {e.Message}");
+                ok = false;
+            }
+        }
+        Stats.Flush();
+        foreach (var line in Stats.Lines) world.Log.Info("Frame stats: " + line);
+        if (options.FrameStatsFile != null)
+        {
+            try { File.WriteAllLines(options.FrameStatsFile, Stats.Lines); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"Frame stats not written to {options.FrameStatsFile}: {e.Message}");
+                ok = false;
+            }
         }
         return ok;
     }

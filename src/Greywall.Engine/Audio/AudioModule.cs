@@ -1,3 +1,5 @@
+using Greywall.Engine.Rendering;
+
 namespace Greywall.Engine.Audio;
 
 /// <summary>Registers how audio clips are read: ".wav" and ".ogg" files, and ".json" sound descriptions.</summary>
@@ -25,6 +27,7 @@ public static class AudioModule
                 var ext => throw new ContentException(path, "", "", $"audio files are .wav, .ogg or .json, not '{ext}'"),
             };
         }
+        catch (AssetFieldException e) { throw new ContentException(path, "", e.Field, e.Problem); }
         catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException or InvalidOperationException or IOException or ArgumentException or OverflowException)
         {
             throw new ContentException(path, "", "", e.Message);

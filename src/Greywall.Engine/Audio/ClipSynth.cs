@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Greywall.Engine.Rendering;
 
 namespace Greywall.Engine.Audio;
 
@@ -29,27 +30,27 @@ public static class ClipSynth
         {
             switch (p.Name)
             {
-                case "sampleRate": rate = p.Value.GetInt32(); break;
+                case "sampleRate": rate = AssetJson.Int(p.Value, p.Name); break;
                 case "parts": break;
-                case "repeat" when hasParts: repeat = p.Value.GetInt32(); break;
-                case "volume" when hasParts: master = p.Value.GetSingle(); break;
+                case "repeat" when hasParts: repeat = AssetJson.Int(p.Value, p.Name); break;
+                case "volume" when hasParts: master = AssetJson.Float(p.Value, p.Name); break;
                 case "$type": break;
                 default:
-                    if (hasParts) throw new FormatException($"unknown field '{p.Name}'");
+                    if (hasParts) throw new AssetFieldException(p.Name, "unknown field (known: sampleRate, repeat, volume, parts)");
                     break;
             }
         }
-        if (rate is < 4000 or > 96000) throw new FormatException($"sample rate {rate} is outside 4000 to 96000");
-        if (repeat is < 1 or > 100) throw new FormatException($"repeat {repeat} is outside 1 to 100");
+        if (rate is < 4000 or > 96000) throw new AssetFieldException("sampleRate", $"sample rate {rate} is outside 4000 to 96000");
+        if (repeat is < 1 or > 100) throw new AssetFieldException("repeat", $"repeat {repeat} is outside 1 to 100");
         if (hasParts)
         {
-            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0) throw new FormatException("'parts' is a list of at least one part");
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0) throw new AssetFieldException("parts", "expected a list of at least one part");
             foreach (var p in list.EnumerateArray()) parts.Add(p);
         }
         else parts.Add(root);
 
         var one = new List<float>();
-        foreach (var p in parts) Render(p, rate, one, topLevel: !hasParts);
+        for (int i = 0; i < parts.Count; i++) Render(parts[i], rate, one, topLevel: !hasParts, hasParts ? $"parts[{i}]." : "");
         if (one.Count > MaxSeconds * rate) throw new FormatException($"longer than {MaxSeconds} s");
         var samples = new float[one.Count * repeat];
         for (int r = 0; r < repeat; r++) one.CopyTo(samples, r * one.Count);
@@ -57,9 +58,10 @@ public static class ClipSynth
         return AudioClip.Create(name, samples, 1, rate);
     }
 
-    static void Render(JsonElement part, int rate, List<float> output, bool topLevel)
+    /// <param name="at">Where the part sits in the file ("parts[1]."), for messages.</param>
+    static void Render(JsonElement part, int rate, List<float> output, bool topLevel, string at)
     {
-        if (part.ValueKind != JsonValueKind.Object) throw new FormatException("a part is a JSON object");
+        if (part.ValueKind != JsonValueKind.Object) throw new AssetFieldException(at.TrimEnd('.'), "a part is a JSON object");
         string type = "", wave = "sine";
         float duration = -1f, volume = 1f, freq = 440f, from = -1f, to = -1f, lowPass = 0f;
         uint seed = 1;
@@ -68,33 +70,34 @@ public static class ClipSynth
         {
             switch (p.Name)
             {
-                case "type": type = p.Value.GetString() ?? ""; break;
-                case "duration": duration = p.Value.GetSingle(); break;
-                case "volume": volume = p.Value.GetSingle(); break;
-                case "waveform": wave = p.Value.GetString() ?? ""; break;
-                case "frequency": freq = p.Value.GetSingle(); break;
-                case "from": from = p.Value.GetSingle(); break;
-                case "to": to = p.Value.GetSingle(); break;
-                case "seed": seed = (uint)Math.Max(1, p.Value.GetInt32()); break;
-                case "lowPass": lowPass = Math.Clamp(p.Value.GetSingle(), 0f, 0.99f); break;
+                case "type": type = AssetJson.Text(p.Value, at + p.Name); break;
+                case "duration": duration = AssetJson.Float(p.Value, at + p.Name); break;
+                case "volume": volume = AssetJson.Float(p.Value, at + p.Name); break;
+                case "waveform": wave = AssetJson.Text(p.Value, at + p.Name); break;
+                case "frequency": freq = AssetJson.Float(p.Value, at + p.Name); break;
+                case "from": from = AssetJson.Float(p.Value, at + p.Name); break;
+                case "to": to = AssetJson.Float(p.Value, at + p.Name); break;
+                case "seed": seed = (uint)Math.Max(1, AssetJson.Int(p.Value, at + p.Name)); break;
+                case "lowPass": lowPass = Math.Clamp(AssetJson.Float(p.Value, at + p.Name), 0f, 0.99f); break;
                 case "envelope":
+                    AssetJson.OnlyFieldsAt(p.Value, at + "envelope.", "attack", "decay", "sustain", "release");
                     foreach (var e in p.Value.EnumerateObject())
                     {
                         switch (e.Name)
                         {
-                            case "attack": attack = Math.Max(0f, e.Value.GetSingle()); break;
-                            case "decay": decay = Math.Max(0f, e.Value.GetSingle()); break;
-                            case "sustain": sustain = Math.Clamp(e.Value.GetSingle(), 0f, 1f); break;
-                            case "release": release = Math.Max(0f, e.Value.GetSingle()); break;
-                            default: throw new FormatException($"unknown envelope field '{e.Name}'");
+                            case "attack": attack = Math.Max(0f, AssetJson.Float(e.Value, at + "envelope.attack")); break;
+                            case "decay": decay = Math.Max(0f, AssetJson.Float(e.Value, at + "envelope.decay")); break;
+                            case "sustain": sustain = Math.Clamp(AssetJson.Float(e.Value, at + "envelope.sustain"), 0f, 1f); break;
+                            case "release": release = Math.Max(0f, AssetJson.Float(e.Value, at + "envelope.release")); break;
+                            default: break;
                         }
                     }
                     break;
                 case "sampleRate" or "$type" when topLevel: break;
-                default: throw new FormatException($"unknown field '{p.Name}'");
+                default: throw new AssetFieldException(at + p.Name, "unknown field (known: type, duration, volume, waveform, frequency, from, to, seed, lowPass, envelope)");
             }
         }
-        if (duration <= 0f || duration > MaxSeconds) throw new FormatException($"'duration' must be above 0 and at most {MaxSeconds} s");
+        if (duration <= 0f || duration > MaxSeconds) throw new AssetFieldException(at + "duration", $"must be above 0 and at most {MaxSeconds} s");
         int n = (int)MathF.Round(duration * rate);
         Func<float, float> osc = wave switch
         {
@@ -102,20 +105,20 @@ public static class ClipSynth
             "square" => static ph => ph < 0.5f ? 1f : -1f,
             "saw" => static ph => 2f * ph - 1f,
             "triangle" => static ph => ph < 0.5f ? 4f * ph - 1f : 3f - 4f * ph,
-            _ => throw new FormatException($"unknown waveform '{wave}'"),
+            _ => throw new AssetFieldException(at + "waveform", $"unknown waveform '{wave}'"),
         };
         switch (type)
         {
             case "tone":
-                if (freq <= 0f) throw new FormatException("'frequency' must be positive");
+                if (freq <= 0f) throw new AssetFieldException(at + "frequency", "must be positive");
                 from = to = freq;
                 break;
             case "sweep":
                 if (from <= 0f || to <= 0f) throw new FormatException("a sweep needs positive 'from' and 'to'");
                 break;
             case "noise": case "silence": break;
-            case "": throw new FormatException("a part needs a 'type'");
-            default: throw new FormatException($"unknown part type '{type}'");
+            case "": throw new AssetFieldException(at + "type", "missing");
+            default: throw new AssetFieldException(at + "type", $"unknown part type '{type}'");
         }
         double phase = 0;
         float smooth = 0f;

@@ -16,6 +16,8 @@ public sealed class HumanoidRig
     public Transform Root { get; }
     public readonly Transform[] Bones = new Transform[BoneCount];
     public HumanoidLook Look { get; private set; }
+    /// <summary>Where the look comes from; the rig follows it when it changes.</summary>
+    public CharacterLook? LookSource { get; init; }
     public BodyBox[] Boxes { get; private set; }
     /// <summary>Colour of each box, from the look.</summary>
     public Color[] BoxColors { get; private set; }
@@ -58,7 +60,7 @@ public sealed class HumanoidRig
     /// <summary>Changes the look (a disguise put on); the boxes follow.</summary>
     public void SetLook(HumanoidLook look)
     {
-        // Called every frame for the player: the lambda lives in its own method so an unchanged look allocates nothing.
+        // Called every frame: the lambda lives in its own method so an unchanged look allocates nothing.
         if (ReferenceEquals(look, Look)) return;
         Rebuild(look);
     }

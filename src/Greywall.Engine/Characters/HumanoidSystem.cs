@@ -32,7 +32,7 @@ public sealed class HumanoidSystem : EngineSystem
         {
             var a = found[i];
             if (!a.IsActiveAndEnabled || !a.isInitialized || rigs.ContainsKey(a) || !IsHumanoid(a)) continue;
-            rigs[a] = new HumanoidRig(a, HumanoidLook.For(a.gameObject));
+            rigs[a] = Rig(a);
         }
         discoveredFrame = World.Time.FrameCount;
     }
@@ -51,17 +51,24 @@ public sealed class HumanoidSystem : EngineSystem
             if (!rigs.TryGetValue(a, out var rig))
             {
                 if (!IsHumanoid(a)) continue;
-                rig = new HumanoidRig(a, HumanoidLook.For(a.gameObject));
+                rig = Rig(a);
                 rigs[a] = rig;
             }
             if (!rig.IsAlive) continue;
-            if (a.gameObject.Tag == "Player") rig.SetLook(HumanoidLook.For(a.gameObject));
+            if (rig.LookSource is { } source && source.IsAlive) rig.SetLook(source.Current);
             rig.Update(dt);
             live.Add(rig);
         }
     }
 
     readonly List<Animator> found = new();
+
+    /// <summary>The character dresses as its <see cref="CharacterLook"/> says, on its object or above it.</summary>
+    static HumanoidRig Rig(Animator a)
+    {
+        var source = a.GetComponentInParent<CharacterLook>();
+        return new HumanoidRig(a, source?.Current ?? HumanoidLook.Plain) { LookSource = source };
+    }
 
     protected internal override void EndOfFrame()
     {

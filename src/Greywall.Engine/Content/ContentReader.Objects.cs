@@ -12,8 +12,24 @@ internal sealed partial class ContentReader
     public GameObject ReadRoot(JsonElement e, string field)
     {
         var go = ReadObject(e, null, "", null, field);
-        roots.Add(go);
+        if (unpacked.Remove(go)) { foreach (var part in Unpack(go, null)) roots.Add(part); }
+        else roots.Add(go);
         return go;
+    }
+
+    // Instances of group templates, whose objects go where the instance stands once its keys are applied.
+    readonly HashSet<GameObject> unpacked = new(ReferenceEqualityComparer.Instance);
+
+    static List<GameObject> Unpack(GameObject holder, GameObject? parent)
+    {
+        var parts = new List<GameObject>();
+        foreach (var t in holder.Transform.children.ToArray())
+        {
+            // Raw: the parts stay detached (a scene's roots are handed over when it is built).
+            t.SetParentRaw(parent?.Transform, worldPositionStays: false);
+            parts.Add(t.gameObject);
+        }
+        return parts;
     }
 
     GameObject ReadObject(JsonElement e, GameObject? parent, string parentPath, GameObject? scope, string field)
@@ -39,6 +55,16 @@ internal sealed partial class ContentReader
 
         var source = (Template)LoadAsset(typeof(Template), path, site, "template");
         var go = world.CloneDetached(source.Root);
+        if (source.IsGroup)
+        {
+            // The holder is no object of the scene: overrides name its objects from the level they are placed at.
+            foreach (var key in new[] { "name", "tag", "layer", "active", "transform", "components" })
+                if (e.TryGetProperty(key, out _)) throw Fail(site, key, $"'{path}' is a group of objects placed side by side; an instance of it takes template, overrides, children");
+            ApplyBody(go, e, new Site(parentPath, go), Body.Instance);
+            if (parent == null) unpacked.Add(go);
+            else Unpack(go, parent);
+            return go;
+        }
         if (name != null) go.Name = name;
         if (parent != null) go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         // Inside an instance, "./" paths start at the instance's root.

@@ -22,6 +22,9 @@ public sealed class ContentSceneSource : ISceneSource
         return source;
     }
 
+    /// <summary>What a menu calls the scene: its file's "title", or null when it has none.</summary>
+    public static string? TitleOf(World world, string contentPath) => SceneFile.ReadTitle(world.Assets.ContentRoot, contentPath);
+
     public SceneBlueprint Read(World world, string contentPath)
     {
         var (name, roots) = SceneFile.Read(world, contentPath);

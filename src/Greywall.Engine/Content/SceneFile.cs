@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Greywall.Engine.Content;
 
 /// <summary>
-/// Reads a scene file, <c>{ "formatVersion": 1, "name": "...", "objects": [ ... ] }</c>, into detached root
-/// objects: every object exists and every field is bound, but nothing has woken.
+/// Reads a scene file, <c>{ "formatVersion": 1, "name": "...", "title": "...", "objects": [ ... ] }</c>, into
+/// detached root objects: every object exists and every field is bound, but nothing has woken. The title is
+/// what a menu calls the scene ("Lights Out").
 /// </summary>
 internal static class SceneFile
 {
@@ -22,10 +23,13 @@ internal static class SceneFile
                 case "name":
                     name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new ContentException(path, "", "name", "expects a text");
                     break;
+                case "title":
+                    if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(path, "", "title", $"expects a text, got {ContentJson.Describe(p.Value)}");
+                    break;
                 case "objects":
                     objects = p.Value.ValueKind == JsonValueKind.Array ? p.Value : throw new ContentException(path, "", "objects", $"expects a list, got {ContentJson.Describe(p.Value)}");
                     break;
-                default: throw new ContentException(path, "", p.Name, $"unknown key '{p.Name}' (scenes take formatVersion, name, objects)");
+                default: throw new ContentException(path, "", p.Name, $"unknown key '{p.Name}' (scenes take formatVersion, name, title, objects)");
             }
         if (objects == null) throw new ContentException(path, "", "objects", "a scene needs a list of objects");
 
@@ -34,6 +38,14 @@ internal static class SceneFile
         foreach (var e in objects.Value.EnumerateArray()) reader.ReadRoot(e, $"objects[{i++}]");
         reader.BindAll();
         return (name, reader.Roots);
+    }
+
+    /// <summary>The scene's "title", without reading its objects; null when it has none.</summary>
+    public static string? ReadTitle(string contentRoot, string path)
+    {
+        using var doc = ContentJson.ReadFile(contentRoot, path);
+        var top = ContentUpgrader.Default.Upgrade(doc.RootElement, path);
+        return top.ValueKind == JsonValueKind.Object && top.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
     }
 }
 

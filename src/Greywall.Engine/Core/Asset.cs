@@ -12,6 +12,8 @@ public abstract class Asset
 public sealed class Template : Asset
 {
     public GameObject Root { get; }
+    /// <summary>A piece of a scene: the root only holds its objects, and an instance places them in its stead.</summary>
+    public bool IsGroup { get; init; }
     public Template(GameObject root) { Root = root; Name = root.Name; }
 }
 

@@ -8,18 +8,19 @@ internal sealed class BehaviourCallbacks
 {
     static readonly ConcurrentDictionary<Type, BehaviourCallbacks> cache = new();
 
-    public bool Update, FixedUpdate, LateUpdate;
+    public bool Update, FixedUpdate, LateUpdate, TriggerStay;
 
     public static BehaviourCallbacks Of(Type t) => cache.GetOrAdd(t, static t => new BehaviourCallbacks
     {
         Update = Overrides(t, "Update"),
         FixedUpdate = Overrides(t, "FixedUpdate"),
         LateUpdate = Overrides(t, "LateUpdate"),
+        TriggerStay = Overrides(t, "OnTriggerStay", typeof(Physics.Collider)),
     });
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

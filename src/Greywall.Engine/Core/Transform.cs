@@ -4,6 +4,12 @@ namespace Greywall.Engine;
 
 public enum Space { World, Self }
 
+/// <summary>Hears that a watched transform (or one above it) moved since its count was last read.</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform t);
+}
+
 /// <summary>
 /// Position, rotation and scale of one scene object relative to its parent. World values are cached
 /// and recomputed only after this transform or one above it changed.
@@ -16,13 +22,47 @@ public sealed class Transform
     Transform? parent;
     internal readonly List<Transform> children = new();
 
-    // World cache, recomputed on read after a change here or above.
+    // World cache, recomputed on read after a change here or above. A dirty transform has only dirty
+    // transforms below it (a clean one cleans its parents first), so marking stops where it finds one.
     bool worldDirty = true;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
 
-    /// <summary>Bumped on every change that moves this transform in the world; read by the physics sync.</summary>
-    public int ChangeCount { get; private set; }
+    // Own changes plus the parent's count: a change anywhere above raises it without visiting every child.
+    int ownChanges, changeCount;
+    bool countDirty = true;
+
+    // Told when the count goes from read to changed (a clean count has clean counts above it, so every change
+    // above reaches it): the physics system learns which static colliders moved without reading them all.
+    ITransformWatcher? watcher;
+    int watchCount;
+    internal bool moveQueued;
+
+    internal void Watch(ITransformWatcher w)
+    {
+        watcher = w;
+        watchCount++;
+        _ = ChangeCount;
+    }
+
+    internal void Unwatch()
+    {
+        if (--watchCount <= 0) { watchCount = 0; watcher = null; }
+    }
+
+    /// <summary>Changes on every change that moves this transform in the world; read by the physics sync.</summary>
+    public int ChangeCount
+    {
+        get
+        {
+            if (countDirty)
+            {
+                changeCount = unchecked(ownChanges + (parent?.ChangeCount ?? 0));
+                countDirty = false;
+            }
+            return changeCount;
+        }
+    }
 
     public GameObject gameObject { get; }
 
@@ -124,9 +164,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{gameObject.Name}' cannot become a child of its own descendant.");
         Vector3 pos = default; Quaternion rot = default; Vector3 lossy = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; lossy = LossyScale; }
+        int count = ChangeCount;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        // The count goes on from where it was under the old parent, so it never comes back to a value seen before.
+        ownChanges = unchecked(count - (newParent?.ChangeCount ?? 0));
         if (worldPositionStays)
         {
             Position = pos; Rotation = rot;
@@ -183,10 +226,23 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        // Children always hear of the change: the physics sync reads their counts.
+        ownChanges = unchecked(ownChanges + 1);
         worldDirty = true;
-        ChangeCount++;
-        foreach (var c in children) c.MarkDirty();
+        if (!countDirty) { countDirty = true; watcher?.Moved(this); }
+        MarkBelow();
+    }
+
+    void MarkBelow()
+    {
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.worldDirty && c.countDirty) continue;
+            c.worldDirty = true;
+            if (!c.countDirty) { c.countDirty = true; c.watcher?.Moved(c); }
+            c.MarkBelow();
+        }
     }
 
     void UpdateWorld()

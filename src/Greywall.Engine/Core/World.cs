@@ -52,6 +52,8 @@ public sealed class World : IDisposable
     public AssetDatabase Assets { get; }
     public SettingsStore Settings { get; }
     public Log Log { get; }
+    /// <summary>Raised after a behaviour's exception is logged, with the exception itself (tests keep its stack trace).</summary>
+    public event Action<Behaviour, string, Exception>? BehaviourThrew;
     public System.Random Random { get; private set; }
     public bool QuitRequested { get; private set; }
     bool quitSent;
@@ -343,6 +345,7 @@ public sealed class World : IDisposable
     {
         string who = b.IsAlive || b.gameObject != null ? b.transform.Path : b.GetType().Name;
         Log.Error($"{who} ({b.GetType().Name}) {where}: {e.GetType().Name}: {e.Message}");
+        BehaviourThrew?.Invoke(b, where, e);
     }
 
     public void Dispose()

@@ -8,6 +8,7 @@ public static class EngineModules
         Content.ContentModule.Register();
         Animation.AnimationModule.Register();
         Audio.AudioModule.Register();
+        Characters.CharactersModule.Register();
         Rendering.RenderModule.Register();
         UI.UIModule.Register();
     }

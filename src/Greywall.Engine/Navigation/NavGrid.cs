@@ -16,6 +16,8 @@ public sealed class NavGrid
     internal readonly byte[] links;
     internal readonly int[] region;
     internal readonly int[] offset = new int[8];
+    // How far straight runs go from each cell, for the jump-point search; built on its first use.
+    internal short[]? jumpRuns;
 
     public float CellSize { get; }
     /// <summary>World x of the grid's low edge.</summary>

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Greywall.Engine.Navigation;
 
 /// <summary>
-/// A* over one grid (eight neighbours, no corner cutting) with line-of-sight smoothing. Every buffer is sized
-/// once for the grid and reused, so planning allocates nothing.
+/// Shortest paths over one grid (eight neighbours, no corner cutting) with line-of-sight smoothing: a
+/// jump-point search when the goal lies in the start's region, A* when the search has to find the closest
+/// cell it can reach. Every buffer is sized once for the grid and reused, so planning allocates nothing.
 /// </summary>
-internal sealed class NavPathFinder
+internal sealed partial class NavPathFinder
 {
     // Whole-number step costs (1 and about the square root of 2, times 5) keep every key an integer, so the
     // open list is a ring of buckets instead of a heap.
@@ -43,7 +44,10 @@ internal sealed class NavPathFinder
     int best, expanded, bestH, bestG;
     bool found, searching;
 
-    /// <summary>Cells expanded (and ring cells looked at, a quarter each) by the last plan.</summary>
+    /// <summary>
+    /// Work of the last plan: cells (or jump points) expanded, cells a jump passed over at a sixteenth each,
+    /// ring cells looked at at a quarter each.
+    /// </summary>
     public int LastWork { get; private set; }
 
     public NavPathFinder(NavGrid grid, int maxNodes)
@@ -83,6 +87,9 @@ internal sealed class NavPathFinder
         planTarget = planGoal >= 0 ? planGoal : planDestCell;
         if (planGoal < 0) planExact = false;
         planCap = Math.Max(1, maxNodes);
+        // Jumps skip the cells between turns; A* is kept for a goal outside the region, where every cell met may be the closest.
+        jumping = JumpPoints && planGoal >= 0;
+        if (jumping) PrepareJumps();
         StartSearch(start, planTarget);
         return true;
     }
@@ -239,13 +246,16 @@ internal sealed class NavPathFinder
         }
         Array.Clear(bucketCount);
         queued = 0;
+        heapCount = 0;
+        scanCarry = 0;
         int w = grid.Width;
         ref var n = ref nodes[start];
         n.G = 0;
         n.Parent = -1;
         n.Stamp = 2 * generation;
         currentF = Heuristic(start % w, start / w, goal % w, goal / w);
-        Push(currentF, start);
+        if (jumping) HeapPush(currentF, 0, start);
+        else Push(currentF, start);
         best = start;
         bestH = int.MaxValue;
         bestG = 0;
@@ -260,6 +270,7 @@ internal sealed class NavPathFinder
     /// </summary>
     bool Expand(int budget)
     {
+        if (jumping) return ExpandJumps(budget);
         int open = 2 * generation, shut = open + 1;
         int w = grid.Width;
         int goal = planTarget;
@@ -338,15 +349,22 @@ internal sealed class NavPathFinder
         return bucket[b][--bucketCount[b]];
     }
 
-    /// <summary>Writes the cells from start to end into the path buffer; returns their number.</summary>
+    /// <summary>Writes the cells from start to end into the path buffer, filling in the runs between jump points; returns their number.</summary>
     int Reconstruct(int start, int end)
     {
-        int m = 0;
-        for (int c = end; ; c = nodes[c].Parent)
+        int m = 0, w = grid.Width;
+        for (int c = end; ; )
         {
             if (m == cellPath.Length) Array.Resize(ref cellPath, m * 2);
             cellPath[m++] = c;
             if (c == start) break;
+            int p = nodes[c].Parent;
+            int step = Math.Sign(p % w - c % w) + Math.Sign(p / w - c / w) * w;
+            for (c += step; c != p; c += step)
+            {
+                if (m == cellPath.Length) Array.Resize(ref cellPath, m * 2);
+                cellPath[m++] = c;
+            }
         }
         Array.Reverse(cellPath, 0, m);
         return m;

@@ -26,6 +26,13 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Quaternion relRot;
     [NotCloned] internal float unitMass;
     [NotCloned] internal List<PairRecord>? pairs;
+    // Trigger detection tests a collider again only when it may have changed: the step it was last found
+    // changed, and whether its shape, place on its body or rules changed since the last test.
+    [NotCloned] internal int changedStep = -1;
+    [NotCloned] internal bool retest, staticQueued;
+    // Where the collider stands in the physics system's trigger grid, while it is a trigger.
+    [NotCloned] internal bool gridPlaced;
+    [NotCloned] internal int gridX0, gridZ0, gridX1, gridZ1, gridQuery;
     // The shape taken off a body when the collider was last disabled, kept so switching a strike volume
     // on and off does not build a new one each time; any change of geometry or scale makes it stale.
     [NotCloned] internal ColliderShape? spareShape;

@@ -128,45 +128,139 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    readonly List<Collider> changed = new();
+    readonly List<Collider> staticRetest = new();
+    readonly TriggerGrid triggerGrid = new();
+    readonly List<Collider> nearTriggers = new();
+
+    /// <summary>The collider's shape, place or rules changed: its pairs are decided again at the next detection.</summary>
+    void MarkRetest(Collider c)
+    {
+        c.retest = true;
+        if (c.owner != null || c.staticQueued) return;
+        c.staticQueued = true;
+        staticRetest.Add(c);
+    }
+
+    void MarkRetest(Rigidbody rb)
+    {
+        var cols = rb.colliders;
+        if (cols == null) return;
+        for (int i = 0; i < cols.Count; i++) MarkRetest(cols[i]);
+    }
+
     /// <summary>
-    /// Every collider of a rigid body looks for triggers (or, when it is a trigger, for anything) around it.
-    /// Pairs of two bodies are tested from the side with the smaller id only; two static colliders never meet.
+    /// Only colliders that may have changed since the last step are tested: those of bodies that moved
+    /// (awake ones, teleported ones) and those whose shape, place or rules changed, static ones included.
+    /// Each looks for triggers (or, when it is a trigger, for anything) around it and tests candidates
+    /// exactly; a solid collider looks among the triggers of the trigger grid only. A pair whose two sides
+    /// both changed is tested from the body's side (the smaller id between two bodies), so pairs are found
+    /// in body order; a pair neither of whose sides changed stands as it was (see <see cref="DiffPairs"/>).
     /// </summary>
     void DetectTriggers()
     {
+        FindChanged();
+        if (changed.Count == 0) return;
         var tree = jworld.DynamicTree;
         var sink = new ProxySink { Buffer = detectBuffer };
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < changed.Count; i++)
         {
-            var rb = bodies[i];
-            if (!rb.DetectsCollisions) continue;
-            var cols = rb.colliders;
-            if (cols == null) continue;
-            for (int k = 0; k < cols.Count; k++)
+            var a = changed[i];
+            var sa = a.shape!;
+            var ra = a.owner;
+            if (ra != null && !ra.DetectsCollisions) continue;
+            var box = sa.WorldBoundingBox;
+            if (a.isTrigger)
             {
-                var a = cols[k];
-                var sa = a.shape;
-                if (sa == null) continue;
-                var box = sa.WorldBoundingBox;
                 detectBuffer.Count = 0;
                 tree.Query(ref sink, in box);
                 var items = detectBuffer.Items;
                 for (int n = 0; n < detectBuffer.Count; n++)
-                {
-                    if (items[n] is not ColliderShape sb) continue;
-                    var b = sb.Collider;
-                    if (b == a) continue;
-                    var ob = b.owner;
-                    if (ob == rb) continue;
-                    if (!a.isTrigger && !b.isTrigger) continue;
-                    if (ob != null && (!ob.DetectsCollisions || b.id < a.id || rb.IgnoresCollisionWith(ob))) continue;
-                    if (!LayersCollide(a.syncedLayer, b.syncedLayer)) continue;
-                    if (!Overlap(sa, sb)) continue;
-                    MarkTrigger(a, b);
-                }
+                    if (items[n] is ColliderShape sb) Consider(a, sa, ra, sb);
                 Array.Clear(items, 0, detectBuffer.Count);
             }
+            else
+            {
+                nearTriggers.Clear();
+                triggerGrid.Query(in box, nearTriggers);
+                for (int n = 0; n < nearTriggers.Count; n++)
+                {
+                    var b = nearTriggers[n];
+                    var sb = b.shape;
+                    if (sb == null || !b.isTrigger) continue;
+                    var other = sb.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(in box, in other)) continue;
+                    Consider(a, sa, ra, sb);
+                }
+                nearTriggers.Clear();
+            }
         }
+        changed.Clear();
+    }
+
+    /// <summary>Tests one candidate of a changed collider and marks the pair when it counts and overlaps.</summary>
+    void Consider(Collider a, ColliderShape sa, Rigidbody? ra, ColliderShape sb)
+    {
+        var b = sb.Collider;
+        if (b == a) return;
+        var ob = b.owner;
+        if (ob == ra && ra != null) return;
+        if (!a.isTrigger && !b.isTrigger) return;
+        // Tested once: from the body's side when it changed too, from the smaller id between two bodies.
+        if (b.changedStep == stepIndex && (ra == null || (ob != null && b.id < a.id))) return;
+        if (ob == null ? ra == null : !ob.DetectsCollisions || (ra != null && ra.IgnoresCollisionWith(ob))) return;
+        if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return;
+        if (!Overlap(sa, sb)) return;
+        MarkTrigger(a, b);
+    }
+
+    /// <summary>Lists the colliders to test this step and stamps them, so the pairs they leave unseen can end.</summary>
+    void FindChanged()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var cols = rb.colliders;
+            if (cols == null || cols.Count == 0) continue;
+            var b = rb.body!;
+            var p = b.Position;
+            var q = b.Orientation;
+            bool moved = p != rb.testedPosition || q != rb.testedOrientation;
+            if (moved)
+            {
+                rb.testedPosition = p;
+                rb.testedOrientation = q;
+            }
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                if (!moved && !c.retest) continue;
+                c.retest = false;
+                if (c.shape == null) continue;
+                c.changedStep = stepIndex;
+                changed.Add(c);
+                PlaceInGrid(c);
+            }
+        }
+        for (int i = 0; i < staticRetest.Count; i++)
+        {
+            var c = staticRetest[i];
+            c.staticQueued = false;
+            // One that joined a body since was handled with the body's colliders.
+            if (!c.retest) continue;
+            c.retest = false;
+            if (c.shape == null || c.owner != null) continue;
+            c.changedStep = stepIndex;
+            changed.Add(c);
+            PlaceInGrid(c);
+        }
+        staticRetest.Clear();
+    }
+
+    void PlaceInGrid(Collider c)
+    {
+        if (c.isTrigger) triggerGrid.Place(c, c.shape!.WorldBoundingBox);
+        else triggerGrid.Remove(c);
     }
 
     static bool Overlap(ColliderShape sa, ColliderShape sb)
@@ -267,6 +361,9 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < triggerList.Count; i++)
         {
             var rec = triggerList[i];
+            // Neither side changed since the last step: the overlap stands as it was.
+            if (rec.Seen != stepIndex && rec.A.changedStep != stepIndex && rec.B.changedStep != stepIndex && Eligible(rec))
+                rec.Seen = stepIndex;
             if (rec.Seen == stepIndex)
             {
                 Emit(rec, rec.Fresh ? EventKind.TriggerEnter : EventKind.TriggerStay);
@@ -367,6 +464,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.live || b.destroyed || b.destroyPending) continue;
+            // Most behaviours have no stay callback; the call would do nothing.
+            if (kind == EventKind.TriggerStay && !b.callbacks.TriggerStay) continue;
             try
             {
                 switch (kind)

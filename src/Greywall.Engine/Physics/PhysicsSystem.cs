@@ -14,7 +14,7 @@ namespace Greywall.Engine.Physics;
 /// they become enabled and active; each fixed step syncs moved transforms in, steps (two substeps of
 /// 0.01 s), writes dynamic bodies back to their transforms, then reports triggers and collisions.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter, ITransformWatcher, IDisposable
 {
     /// <summary>Substeps of every 0.02 s fixed step; Jitter2 wants steps of at most 1/60 s.</summary>
     public const int Substeps = 2;
@@ -93,6 +93,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             layerCollides[layer1] |= 1u << layer2;
             layerCollides[layer2] |= 1u << layer1;
+            // Pairs that stood still may meet now.
+            for (int i = 0; i < colliders.Count; i++) MarkRetest(colliders[i]);
         }
     }
 
@@ -137,6 +139,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         moved.listIndex = c.listIndex;
         colliders.RemoveAt(last);
         c.registered = false;
+        triggerGrid.Remove(c);
         EndPairsSilently(c);
     }
 
@@ -163,7 +166,26 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
     {
         var rb = FindOwner(c);
         if (rb != null) AttachToBody(c, rb, rebuildMass: true);
+        else if (BodyAboutToWake(c))
+        {
+            // Its object is being switched on and its body comes next: homing it as static first would make
+            // a throwaway static body. The body takes it when it wakes; a later flush homes it otherwise.
+            if (!c.pendingHome) { c.pendingHome = true; pendingHome.Add(c); }
+        }
         else AttachStatic(c);
+    }
+
+    /// <summary>An enabled rigid body on the collider's object or above, active but not yet in the simulation.</summary>
+    static bool BodyAboutToWake(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.Parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed && rb.body == null && rb.Enabled && rb.gameObject.ActiveInHierarchy)
+                    return true;
+        }
+        return false;
     }
 
     void AttachStatic(Collider c)
@@ -177,6 +199,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         body.Orientation = t.Rotation.ToJ();
         c.ownBody = body;
         c.owner = null;
+        t.Watch(this);
         ComputeRelativePose(c, t);
         c.syncedScale = t.LossyScale;
         c.syncedChange = t.ChangeCount;
@@ -217,7 +240,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
                 RebuildMass(rb);
             }
         }
-        else if (c.ownBody != null) jworld.Remove(c.ownBody);
+        else if (c.ownBody != null)
+        {
+            jworld.Remove(c.ownBody);
+            c.transform.Unwatch();
+        }
         c.shape = null;
         c.owner = null;
         c.ownBody = null;
@@ -246,6 +273,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     ColliderShape MakeShape(Collider c, Vector3 translation)
     {
+        MarkRetest(c);
         var spare = c.spareShape;
         c.spareShape = null;
         if (spare != null && spare.RigidBody == null && spare.Collider == c && c.spareScale == c.syncedScale)
@@ -277,7 +305,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         if (rb.body != null) return;
         rb.system = this;
         var t = rb.transform;
-        var body = jworld.CreateRigidBody();
+        // A body switched off and on again (pooled characters and vehicles) takes back its parked body.
+        var body = rb.parkedBody ?? jworld.CreateRigidBody();
+        rb.parkedBody = null;
         body.Tag = rb;
         body.Friction = DefaultFriction;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -317,6 +347,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             foreach (var c in rb.colliders)
             {
+                // The shape is kept for the collider's return, as a collider switched off keeps its own.
+                if (c.shape != null)
+                {
+                    body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                    c.spareShape = c.shape;
+                    c.spareScale = c.syncedScale;
+                    c.spareUnitMass = c.unitMass;
+                }
                 c.shape = null;
                 c.owner = null;
                 if (!c.pendingHome) { c.pendingHome = true; pendingHome.Add(c); }
@@ -324,11 +362,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
             rb.colliders.Clear();
         }
         rb.body = null;
-        jworld.Remove(body);
+        // Parked without shapes and static, the body takes no part in the simulation until it comes back.
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        body.Tag = null;
+        rb.parkedBody = body;
         int idx = bodies.IndexOf(rb);
         if (idx >= 0) bodies.RemoveAt(idx);
         orderDirty = true;
         foreach (var j in joints) if (j.builtOwn == rb || j.builtConnected == rb) RequestJointRebuild(j);
+    }
+
+    /// <summary>A body's parked Jitter body leaves the simulation for good when the body is destroyed.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        var parked = rb.parkedBody;
+        if (parked == null) return;
+        rb.parkedBody = null;
+        jworld.Remove(parked);
     }
 
     /// <summary>The shapes of a body are rebuilt (after detect-collisions changes), dropping its contacts.</summary>
@@ -347,8 +399,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         var b = rb.body!;
         var t = rb.transform;
         var q = t.Rotation;
-        b.Orientation = q.ToJ();
-        b.Position = (t.Position + Vector3.Transform(rb.com, q)).ToJ();
+        var p = t.Position + Vector3.Transform(rb.com, q);
+        // Each set drops the body's cached contacts: a turn made by code leaves the position alone.
+        var jq = q.ToJ();
+        if (b.Orientation != jq) b.Orientation = jq;
+        if (Vector3.DistanceSquared(b.Position.ToN(), p) > 1e-10f) b.Position = p.ToJ();
         rb.syncedChange = t.ChangeCount;
     }
 
@@ -381,6 +436,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
             {
                 if (c.shape == null) continue;
                 c.shape.Translation = (c.relPos - newCom).ToJ();
+                c.retest = true;
                 if (c.isTrigger) continue;
                 c.shape.CalculateMassInertia(out var shapeInertia, out _, out _);
                 inertia = JSymmetricMatrix.Add(in inertia, in shapeInertia);
@@ -488,6 +544,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             j.builtOwn.noCollide?.Remove(j.builtConnected);
             j.builtConnected.noCollide?.Remove(j.builtOwn);
+            MarkRetest(j.builtOwn);
         }
         j.builtOwn = null;
         j.builtConnected = null;
@@ -527,6 +584,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         {
             (own.noCollide ??= new List<Rigidbody>()).Add(other);
             (other.noCollide ??= new List<Rigidbody>()).Add(own);
+            MarkRetest(own);
         }
         var socket = jworld.CreateConstraint<BallSocket>(body1, own.body);
         socket.Initialize(anchor);

@@ -19,6 +19,8 @@ public sealed class Rigidbody : Behaviour
 
     [NotCloned] internal PhysicsSystem? system;
     [NotCloned] internal JRigidBody? body;
+    /// <summary>The Jitter body kept while this body is switched off, so switching it on again allocates nothing.</summary>
+    [NotCloned] internal JRigidBody? parkedBody;
     [NotCloned] internal List<Collider>? colliders;
     [NotCloned] internal List<Rigidbody>? noCollide;
     [NotCloned] internal Vector3 com;
@@ -26,6 +28,9 @@ public sealed class Rigidbody : Behaviour
     [NotCloned] internal bool wasActive, hasMoveTarget, hasRotateTarget;
     [NotCloned] internal Vector3 movePosition;
     [NotCloned] internal Quaternion moveRotation;
+    // The body's pose when its colliders were last tested for triggers.
+    [NotCloned] internal JVector testedPosition;
+    [NotCloned] internal JQuaternion testedOrientation;
 
     /// <summary>Kilograms; values below 1e-4 (or not a number) count as 1e-4.</summary>
     public float mass
@@ -319,4 +324,6 @@ public sealed class Rigidbody : Behaviour
     internal override void EngineEnable() => World.GetSystem<PhysicsSystem>().AddBody(this);
 
     internal override void EngineDisable() => system?.RemoveBody(this);
+
+    internal override void EngineDestroy() => system?.DropParked(this);
 }

@@ -24,24 +24,24 @@ public static class UIModule
         var root = doc.RootElement;
         AssetJson.OnlyFields(root, "$type", "label", "box");
         var skin = new GuiSkin();
-        if (root.TryGetProperty("label", out var l)) Style(l, skin.label);
-        if (root.TryGetProperty("box", out var b)) Style(b, skin.box);
+        if (root.TryGetProperty("label", out var l)) Style(l, skin.label, "label.");
+        if (root.TryGetProperty("box", out var b)) Style(b, skin.box, "box.");
         return skin;
     }
 
-    static void Style(JsonElement e, GuiStyle s)
+    static void Style(JsonElement e, GuiStyle s, string at)
     {
-        AssetJson.OnlyFields(e, "fontSize", "textColor", "alignment", "bold", "wordWrap", "background");
+        AssetJson.OnlyFieldsAt(e, at, "fontSize", "textColor", "alignment", "bold", "wordWrap", "background");
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
             {
-                case "fontSize": s.fontSize = p.Value.GetInt32(); break;
-                case "textColor": s.textColor = AssetJson.ColorOf(p.Value); break;
-                case "alignment": s.alignment = AssetJson.ParseEnum<TextAnchor>(p.Value.GetString() ?? "", "alignment"); break;
-                case "bold": s.bold = p.Value.GetBoolean(); break;
-                case "wordWrap": s.wordWrap = p.Value.GetBoolean(); break;
-                case "background": s.background = AssetJson.ColorOf(p.Value); break;
+                case "fontSize": s.fontSize = AssetJson.Int(p.Value, at + p.Name); break;
+                case "textColor": s.textColor = AssetJson.In(at + p.Name, () => AssetJson.ColorOf(p.Value)); break;
+                case "alignment": s.alignment = AssetJson.In(at + p.Name, () => AssetJson.ParseEnum<TextAnchor>(AssetJson.Text(p.Value, at + p.Name), "alignment")); break;
+                case "bold": s.bold = AssetJson.Bool(p.Value, at + p.Name); break;
+                case "wordWrap": s.wordWrap = AssetJson.Bool(p.Value, at + p.Name); break;
+                case "background": s.background = AssetJson.In(at + p.Name, () => AssetJson.ColorOf(p.Value)); break;
             }
         }
     }

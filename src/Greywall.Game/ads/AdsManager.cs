@@ -13,7 +13,9 @@ namespace Greywall.Game.Ads;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? Instance { get; set; }
+    // Per thread, like the current world, so games run side by side in tests keep their own manager.
+    [ThreadStatic] static AdsManager? instance;
+    public static AdsManager? Instance { get => instance; set => instance = value; }
     public static bool userConsent;
     public static InterstitialAd? interstitial;
     public static BannerView? admobBanner;
@@ -374,6 +376,6 @@ public sealed class AdsManager : Behaviour
         // A video watched to the end is what the level's reward waits for.
         RewardedAdManager.isAdAvailable = true;
         var rewards = World.FindObjectOfType<RewardedAdManager>();
-        if (rewards != null && rewards.IsAlive) rewards.StartRoutine(rewards.GiveReward());
+        if (rewards.Alive()) rewards.StartRoutine(rewards.GiveReward());
     }
 }

@@ -82,12 +82,12 @@ public sealed class ConsentScript : Behaviour
 
     void SetDialog(bool active)
     {
-        if (dialog != null && dialog.IsAlive) dialog.SetActive(active);
+        dialog.SetActiveIfAlive(active);
     }
 
     static void Initialize(bool consent)
     {
         var ads = AdsManager.Instance;
-        if (ads != null && ads.IsAlive) ads.Initialize(consent);
+        if (ads.Alive()) ads.Initialize(consent);
     }
 }

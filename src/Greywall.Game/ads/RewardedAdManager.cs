@@ -23,7 +23,7 @@ public sealed class RewardedAdManager : Behaviour
     {
         rewardType = (RewardType)type;
         var ads = AdsManager.Instance;
-        if (ads != null && ads.IsAlive) ads.ShowRewardedVideo(6);
+        if (ads.Alive()) ads.ShowRewardedVideo(6);
     }
 
     public IEnumerator GiveReward()
@@ -31,7 +31,7 @@ public sealed class RewardedAdManager : Behaviour
         yield return new WaitForSeconds(1f);
         if (isAdAvailable && rewardType == RewardType.isMoney)
         {
-            if (gm != null && gm.IsAlive) gm.AddCash(50);
+            if (gm.Alive()) gm.AddCash(50);
             rewardType = RewardType.none;
             isAdAvailable = false;
         }

@@ -35,10 +35,10 @@ public class Radar : Behaviour
         borderObjects = new List<GameObject>();
         radarSprites.Clear();
         borderSprites.Clear();
-        if (radarPrefab == null || !radarPrefab.IsAlive) return;
+        if (!radarPrefab.Alive()) return;
         foreach (var tracked in trackedObjects)
         {
-            if (tracked == null || !tracked.IsAlive) continue;
+            if (!tracked.Alive()) continue;
             var p = tracked.Transform.Position + new Vector3(0f, 3f, 0f);
             var marker = GameObject.Instantiate(radarPrefab, p, Quaternion.Identity, tracked.Transform);
             radarObjects.Add(marker);
@@ -60,7 +60,7 @@ public class Radar : Behaviour
             float d = Vector3.Distance(own, marker.Transform.Position);
             if (d > switchDistance)
             {
-                var help = helpTransform != null && helpTransform.gameObject.IsAlive ? helpTransform : null;
+                var help = helpTransform.OrNull();
                 if (help != null)
                 {
                     help.LookAt(marker.Transform.Position);
@@ -80,6 +80,6 @@ public class Radar : Behaviour
     static void SetLayer(GameObject marker, GameObject? sprite, int layer)
     {
         marker.Layer = layer;
-        if (sprite != null && sprite.IsAlive) sprite.Layer = layer;
+        if (sprite.Alive()) sprite.Layer = layer;
     }
 }

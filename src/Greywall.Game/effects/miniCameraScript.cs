@@ -18,7 +18,7 @@ public class miniCameraScript : Behaviour
     {
         var target = MiniMapTarget;
         var own = _transform ??= transform;
-        if (target == null || !target.gameObject.IsAlive) return;
+        if (!target.Alive()) return;
         var p = target.Position;
         own.Position = new Vector3(p.X, own.Position.Y, p.Z);
     }

@@ -35,7 +35,7 @@ public class MakingThings : Behaviour
     {
         gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         sound = GetComponent<AudioSource>();
-        particles = ParticlePlay != null && ParticlePlay.IsAlive ? ParticlePlay.GetComponent<ParticleSystem>() : null;
+        particles = ParticlePlay.LiveComponent<ParticleSystem>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -44,7 +44,7 @@ public class MakingThings : Behaviour
         gm.LockUnlockPlayerMovement(true);
         gm.Dothings = gameObject;
         var player = Player();
-        if (LookAtTarget != null && LookAtTarget.gameObject.IsAlive && player != null)
+        if (LookAtTarget.Alive() && player != null)
         {
             var pt = player.Transform;
             var at = LookAtTarget.Position;
@@ -57,7 +57,7 @@ public class MakingThings : Behaviour
     public void Activate(bool act)
     {
         active = act;
-        var who = PlayAnimationOnObject != null && PlayAnimationOnObject.IsAlive ? PlayAnimationOnObject : Player();
+        var who = PlayAnimationOnObject.Alive() ? PlayAnimationOnObject : Player();
         AnimatorOf(who)?.SetBool(animationPlay, act);
     }
 
@@ -66,10 +66,10 @@ public class MakingThings : Behaviour
         if (!active)
         {
             if (sound != null && sound.isPlaying) sound.Stop();
-            if (particles != null && particles.IsAlive && particles.isPlaying) particles.Stop();
+            if (particles.Alive() && particles.isPlaying) particles.Stop();
             return;
         }
-        if (slider == null || !slider.IsAlive) return;
+        if (!slider.Alive()) return;
         if (slider.fillAmount != 1f) Work(Time.deltaTime);
         if (slider.fillAmount == 1f) Complete();
     }
@@ -79,17 +79,17 @@ public class MakingThings : Behaviour
         float step = speednew * dt;
         slider!.fillAmount = MathF.Min(1f, slider.fillAmount + step);
         if (sound != null && !sound.isPlaying) sound.Play();
-        if (ParticlePlay != null && ParticlePlay.IsAlive)
+        if (ParticlePlay.Alive())
         {
             ParticlePlay.SetActive(true);
             if (particles != null && !particles.isPlaying) particles.Play();
         }
-        if (WallPaint != null && WallPaint.IsAlive) WallPaint.color = WithAlpha(WallPaint.color, WallPaint.color.a + step);
-        if (DisablePaint != null && DisablePaint.IsAlive) DisablePaint.color = WithAlpha(DisablePaint.color, DisablePaint.color.a - step);
+        if (WallPaint.Alive()) WallPaint.color = WithAlpha(WallPaint.color, WallPaint.color.a + step);
+        if (DisablePaint.Alive()) DisablePaint.color = WithAlpha(DisablePaint.color, DisablePaint.color.a - step);
         for (int i = 0; i < MeshObject.Count; i++)
         {
             var m = MeshObject[i];
-            if (m != null && m.IsAlive) m.Transform.LocalScale -= new System.Numerics.Vector3(step);
+            if (m.Alive()) m.Transform.LocalScale -= new System.Numerics.Vector3(step);
         }
     }
 
@@ -101,12 +101,12 @@ public class MakingThings : Behaviour
         gameObject.SetActive(false);
         gm?.LockUnlockPlayerMovement(false);
         AnimatorOf(Player())?.SetBool(animationPlay, false);
-        if (particles != null && particles.IsAlive) particles.Stop();
+        if (particles.Alive()) particles.Stop();
     }
 
-    GameObject? Player() => gm?.player != null && gm.player.IsAlive ? gm.player : null;
+    GameObject? Player() => gm?.player.Alive() == true ? gm.player : null;
 
-    static Animator? AnimatorOf(GameObject? go) => go != null && go.IsAlive ? go.GetComponentInChildren<Animator>() : null;
+    static Animator? AnimatorOf(GameObject? go) => go.Alive() ? go.GetComponentInChildren<Animator>() : null;
 
     static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, Math.Clamp(a, 0f, 1f));
 }

@@ -72,14 +72,14 @@ public class ResourceCollectionItem : Behaviour
     {
         var p = transform.Position;
         var player = GM?.player;
-        var from = player != null && player.IsAlive ? player.Transform.Position : p;
+        var from = player.Alive() ? player.Transform.Position : p;
         return new Vector3(p.X - from.X, transform.Forward.Y, p.Z - from.Z);
     }
 
     void Effects(AudioClip? clip, GameObject? particle, Transform? at)
     {
-        if (clip != null && ObjectAudioSource != null && ObjectAudioSource.IsAlive) ObjectAudioSource.PlayOneShot(clip);
-        if (particle != null && particle.IsAlive && at != null && at.gameObject.IsAlive)
+        if (clip != null && ObjectAudioSource.Alive()) ObjectAudioSource.PlayOneShot(clip);
+        if (particle.Alive() && at.Alive())
             GameObject.Instantiate(particle, at.Position, at.Rotation);
     }
 }

@@ -33,7 +33,7 @@ public class RunCirclesNavMesh : Behaviour
     protected override void OnEnable()
     {
         currentWaypoint = 0;
-        if (nma != null && nma.IsAlive)
+        if (nma.Alive())
         {
             nma.speed = speed;
             nma.stoppingDistance = 1f;
@@ -44,7 +44,7 @@ public class RunCirclesNavMesh : Behaviour
     protected override void Start()
     {
         currentWaypoint = 0;
-        if (nma != null && nma.IsAlive) nma.speed = speed;
+        if (nma.Alive()) nma.speed = speed;
         Target(0);
     }
 
@@ -54,7 +54,7 @@ public class RunCirclesNavMesh : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (triggerHit || nma == null || !nma.IsAlive || waypoint.Count == 0) return;
+        if (triggerHit || !nma.Alive() || waypoint.Count == 0) return;
         if (nma.remainingDistance > nma.stoppingDistance) return;
         triggerHit = true;
         if (repeatWaypoints)
@@ -65,7 +65,7 @@ public class RunCirclesNavMesh : Behaviour
         }
         else if (currentWaypoint >= waypoint.Count - 1)
         {
-            if (aicc != null && aicc.IsAlive) aicc.SetTarget(null);
+            if (aicc.Alive()) aicc.SetTarget(null);
             StartRoutine(ResetTriggerHit());
             Enabled = false;
             var body = GetComponent<Rigidbody>();
@@ -94,8 +94,8 @@ public class RunCirclesNavMesh : Behaviour
     // A waypoint that is not in the list leaves the guard heading where he was.
     void Target(int index)
     {
-        if (aicc == null || !aicc.IsAlive || index < 0 || index >= waypoint.Count) return;
+        if (!aicc.Alive() || index < 0 || index >= waypoint.Count) return;
         var w = waypoint[index];
-        if (w != null && w.IsAlive) aicc.SetTarget(w.Transform);
+        if (w.Alive()) aicc.SetTarget(w.Transform);
     }
 }

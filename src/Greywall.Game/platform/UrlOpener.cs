@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using Greywall.Engine;
 using Greywall.Engine.Diagnostics;
+using Greywall.Engine.Rendering;
 
 namespace Greywall.Game.Platform;
 
 /// <summary>
-/// Opens web addresses in the system's opener. Only absolute http and https addresses are opened, and the
-/// opener is started without a shell with the address as its one argument, so no address can run a command.
+/// Opens web addresses through the host. Only absolute http and https addresses are handed on; the host
+/// starts the system opener without a shell, with the address as its one argument.
 /// </summary>
 public static class UrlOpener
 {
@@ -15,9 +15,6 @@ public static class UrlOpener
     public const string PrivacyPolicyKey = "PrivacyPolicyUrl";
     public const string DefaultStorePage = "https://greywall.example.org/store";
     public const string DefaultPrivacyPolicy = "https://greywall.example.org/privacy";
-
-    /// <summary>Starts the system opener; replaced in tests.</summary>
-    internal static Func<ProcessStartInfo, bool> Launcher { get; set; } = StartProcess;
 
     public static string StorePageAddress(World world) => world.Settings.GetString(StorePageKey, DefaultStorePage);
     public static string PrivacyPolicyAddress(World world) => world.Settings.GetString(PrivacyPolicyKey, DefaultPrivacyPolicy);
@@ -56,25 +53,6 @@ public static class UrlOpener
         return normal;
     }
 
-    /// <summary>Opens the address; returns whether the opener was started. Headless, it only logs.</summary>
-    public static bool Open(string? url)
-    {
-        var log = World.CurrentOrNull?.Log ?? Log.Current;
-        if (Normalize(url, out string problem) is not { } address)
-        {
-            log.Warn($"Not opening '{Shown(url)}': {problem}.");
-            return false;
-        }
-        if (GameServices.Headless)
-        {
-            log.Info($"Open URL {address}");
-            return false;
-        }
-        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        info.ArgumentList.Add(address);
-        return Launcher(info);
-    }
-
     /// <summary>An address as a log line may quote it: on one line and of a readable length.</summary>
     public static string Shown(string? url)
     {
@@ -85,17 +63,22 @@ public static class UrlOpener
         return sb.ToString();
     }
 
-    static bool StartProcess(ProcessStartInfo info)
+    /// <summary>
+    /// Hands the address to the host, which opens it in the user's browser after the frame (a headless run
+    /// opens nothing); returns whether it was handed on.
+    /// </summary>
+    public static bool Open(string? url)
     {
-        try
+        var world = World.CurrentOrNull;
+        var log = world?.Log ?? Log.Current;
+        if (Normalize(url, out string problem) is not { } address)
         {
-            using var p = Process.Start(info);
-            return p != null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Current.Warn($"Could not start {info.FileName}: {e.Message}");
+            log.Warn($"Not opening '{Shown(url)}': {problem}.");
             return false;
         }
+        log.Info($"Open URL {address}");
+        if (world == null) return false;
+        HostRequests.Of(world).OpenUrl(address);
+        return true;
     }
 }

@@ -11,19 +11,12 @@ public static class GameProcess
     /// <summary>The game's build output folder (the Desktop project's, same configuration as the tests).</summary>
     public static string BuildDir { get; } = FindBuildDir();
 
-    public static string RepoRoot { get; } = FindRepoRoot();
-
-    static string FindRepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return d.FullName;
-        throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot => Repo.Root;
 
     static string FindBuildDir()
     {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var dir = Path.Combine(FindRepoRoot(), "src", "Greywall.Desktop", "bin", config, "net10.0");
+        var dir = Path.Combine(Repo.Root, "src", "Greywall.Desktop", "bin", config, "net10.0");
         if (!File.Exists(Path.Combine(dir, "Greywall.dll"))) throw new InvalidOperationException("the game is not built in " + dir);
         return dir;
     }

@@ -17,7 +17,7 @@ public sealed class RenderMathTests
     [InlineData(1, 1, 1, -10, 30, 15, 4, 2, 9)]
     public void Renderer_and_engine_camera_agree_on_screen_positions(float cx, float cy, float cz, float rx, float ry, float rz, float px, float py, float pz)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
         var go = new GameObject("cam");
         var cam = go.AddComponent<Camera>();
         cam.fieldOfView = 55f;
@@ -109,5 +109,18 @@ public sealed class CanvasScaleTests
         var p = new Vector2(1100, 574);
         Assert.Equal(p.X, s.ToCanvas(s.ToWindow(p)).X, 0.01f);
         Assert.Equal(p.Y, s.ToCanvas(s.ToWindow(p)).Y, 0.01f);
+    }
+    [Theory]
+    [InlineData(0.3f, -1.3f, true)]    // at the player's back, on the sight line
+    [InlineData(0f, -2.5f, true)]      // close to the camera
+    [InlineData(1.5f, -1.3f, false)]   // beside the line
+    [InlineData(1.2f, -3.3f, true)]    // beside the camera: he would fill the view
+    [InlineData(0f, 1.2f, false)]      // in front of the player: the player hides him, not the other way
+    [InlineData(0f, -4.5f, false)]     // behind the camera
+    public void A_character_between_the_follow_camera_and_the_player_is_in_the_way(float x, float z, bool inTheWay)
+    {
+        var camera = new Vector3(0.4f, 1.8f, -3.2f);
+        var playerChest = new Vector3(0f, 1.3f, 0f);
+        Assert.Equal(inTheWay, Render.CharacterOcclusion.InTheWay(camera, playerChest, new Vector3(x, 1f, z), new Vector3(x, 1.7f, z)));
     }
 }

@@ -1,3 +1,4 @@
+using Greywall.Desktop;
 using Greywall.Desktop.InputBackend;
 using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Input;
@@ -10,6 +11,7 @@ public sealed class SettingsAndOptionsTests
     [Fact]
     public void Bindings_are_written_on_first_run_and_read_back_changed()
     {
+        GameBoot.RegisterModules();
         var file = Path.Combine(Path.GetTempPath(), "greywall-bind-" + Guid.NewGuid().ToString("N"), "settings.json");
         var log = Log.Capture();
         var first = new SettingsStore(file, log.Warn);
@@ -34,6 +36,7 @@ public sealed class SettingsAndOptionsTests
     [InlineData("{\"axes\":{\"Horizontal\":5}}")]
     public void Unreadable_bindings_fall_back_to_the_defaults_with_a_warning(string json)
     {
+        GameBoot.RegisterModules();
         var log = Log.Capture();
         var store = SettingsStore.InMemory();
         store.SetString(BindingsStore.SettingsKey, json);
@@ -58,8 +61,8 @@ public sealed class SettingsAndOptionsTests
     [Fact]
     public void A_full_command_line_parses()
     {
-        var o = Options.Parse(["--scene", "3", "--fullscreen", "--frames=20", "--screenshot", "a.png", "--seed", "-7", "--input", "in.txt", "--record", "out.txt", "--profile", "p"]);
-        Assert.Equal((3, false, 20, "a.png", -7, "in.txt", "out.txt", "p"), (o.Scene, o.Windowed, o.Frames, o.Screenshot, o.Seed, o.InputFile, o.RecordFile, o.Profile));
+        var o = Options.Parse(["--scene", "3", "--fullscreen", "--frames=20", "--screenshot", "a.png", "--seed", "-7", "--input", "in.txt", "--record", "out.txt", "--profile", "p", "--frame-stats", "fs.txt"]);
+        Assert.Equal((3, false, 20, "a.png", -7, "in.txt", "out.txt", "p", "fs.txt"), (o.Scene, o.Windowed, o.Frames, o.Screenshot, o.Seed, o.InputFile, o.RecordFile, o.Profile, o.FrameStatsFile));
         Assert.True(o.FixedDelta);
         Assert.False(Options.Parse(["--windowed"]).FixedDelta);
         Assert.True(Options.Parse(["--windowed"]).Windowed);

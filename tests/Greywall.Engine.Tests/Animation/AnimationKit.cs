@@ -1,7 +1,6 @@
 using Greywall.Engine.Animation;
 using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Hosting;
-using System.Runtime.CompilerServices;
 
 namespace Greywall.Engine.Tests.Animation;
 
@@ -22,18 +21,7 @@ internal static class AnimationKit
         return a;
     }
 
-    static string? repoContent;
-    public static string RepoContent => repoContent ??= FindContent();
-
-    // The build output normally sits inside the repository; the source path is the fallback.
-    static string FindContent([CallerFilePath] string source = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, System.IO.Path.GetDirectoryName(source) ?? "" })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(System.IO.Path.Combine(d.FullName, "Greywall.sln")))
-                    return System.IO.Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content directory was not found");
-    }
+    public static string RepoContent => Repo.Content;
 
     /// <summary>Idle (loop, 1 s) and Run (loop, 0.5 s), switched by the bool "Run" with a 0.2 s blend.</summary>
     public static AnimatorController IdleRun(float blend = 0.2f)

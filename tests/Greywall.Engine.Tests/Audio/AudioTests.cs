@@ -12,7 +12,8 @@ public class AudioTests
     [Fact]
     public void AnAudioSourceThatPlaysOnAwakePlaysOnEnableAndStopsAtTheClipEnd()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var go = new GameObject("Title");
         go.SetActive(false);
         var src = go.AddComponent<AudioSource>();
@@ -35,7 +36,8 @@ public class AudioTests
     [Fact]
     public void PlaybackRunsOnRealTimeTimesPitchWhileTheGameIsPaused()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var src = host.Spawn<AudioSource>("Beeper");
         src.clip = Clip(1f);
         src.pitch = 2f;
@@ -63,7 +65,8 @@ public class AudioTests
     [Fact]
     public void ASoundStartedDuringAFrameIsAtItsStartWhenThatFrameIsDrawn()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var src = host.Spawn<AudioSource>("Src");
         src.clip = Clip(1f);
         var player = src.gameObject.AddComponent<PlaysInUpdate>();
@@ -81,7 +84,8 @@ public class AudioTests
     [Fact]
     public void OneShotsKeepTheSourcePlayingUntilTheyEndAndStopEndsThemAll()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var src = host.Spawn<AudioSource>("Gun");
         var shot = Clip(0.1f);
 
@@ -104,7 +108,8 @@ public class AudioTests
     [Fact]
     public void ALoopingSourceWrapsAndDisablingItStopsIt()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var src = host.Spawn<AudioSource>("Siren");
         src.clip = Clip(0.12f);
         src.loop = true;
@@ -124,7 +129,8 @@ public class AudioTests
     [Fact]
     public void ASpatialSourceFadesWithDistanceAndPansToItsSide()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         host.Spawn<AudioListener>("Ears");
         var src = host.Spawn<AudioSource>("Car");
         src.spatialBlend = 1f;
@@ -206,7 +212,7 @@ public class AudioTests
         Assert.Equal(0f, clip.Samples[1000]);
         Assert.True(clip.Samples.ToArray().Max() > 0.9f);
         Assert.Equal(noiseA.Samples.ToArray(), noiseB.Samples.ToArray());
-        var e = Assert.Throws<FormatException>(() => ClipSynth.FromJson("""{ "type": "tone", "duration": 0.1, "frequncy": 3 }"""));
+        var e = Assert.ThrowsAny<FormatException>(() => ClipSynth.FromJson("""{ "type": "tone", "duration": 0.1, "frequncy": 3 }"""));
         Assert.Contains("frequncy", e.Message);
     }
 
@@ -221,7 +227,8 @@ public class AudioTests
             File.WriteAllBytes(Path.Combine(dir.FullName, "music.ogg"), Ogg(channels: 2, rate: 44100, lastGranule: 88200));
             AudioModule.Register();
             AudioModule.Register();
-            using var host = new HeadlessHost(new WorldOptions { ContentRoot = dir.FullName });
+            using var stage = new Stage(dir.FullName);
+            var host = stage.Host;
 
             var cut = host.World.Assets.Load<AudioClip>("cut.wav");
             var beep = host.World.Assets.Load<AudioClip>("beep.json");

@@ -67,6 +67,51 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_group_template_places_its_objects_side_by_side_at_the_instance_with_scene_paths()
+    {
+        content.Write("templates/frame.json", """
+            { 'formatVersion': 1, 'objects': [
+              { 'name': 'Manager', 'components': [{ 'type': 'FieldProbe', 'fields': { 'target': '/Hud/Label', 'label': 'plain' } }] },
+              { 'template': 'templates/guard.json', 'name': 'Hero' },
+              { 'name': 'Hud', 'children': [{ 'name': 'Label', 'components': [{ 'type': 'FieldProbe', 'fields': { 'other': '/Manager' } }] }] },
+            ] }
+            """);
+        content.Scene("scenes/level.json", """
+            { 'template': 'templates/frame.json',
+              'overrides': { 'Manager#FieldProbe': { 'label': 'level one', 'anchor': '/Room' }, 'Hero': { 'transform': { 'position': [1, 0, 2] } } },
+              'children': [{ 'name': 'Extra' }] },
+            { 'name': 'Room' },
+            { 'name': 'Room Probe', 'components': [{ 'type': 'FieldProbe', 'fields': { 'target': '/Hud/Label', 'other': '/Manager' } }] },
+            """);
+
+        using var host = content.Load("scenes/level.json");
+        var roots = host.World.Scenes.ActiveScene.RootObjects.Select(o => o.Name);
+        Assert.Equal(["Manager", "Hero", "Hud", "Extra", "Room", "Room Probe"], roots);
+        var manager = host.Get<FieldProbe>("/Manager");
+        // The group's own references, the instance's overrides and the scene's references all meet at the scene's root.
+        Assert.Same(host.Object("/Hud/Label"), manager.target);
+        Assert.Same(manager, host.Get<FieldProbe>("/Hud/Label").other);
+        Assert.Equal("level one", manager.label);
+        Assert.Same(host.Object("/Room").Transform, manager.anchor);
+        Assert.Same(manager, host.Get<FieldProbe>("/Room Probe").other);
+        Assert.Equal(new Vector3(1, 0, 2), host.Object("/Hero").Transform.LocalPosition);
+        Assert.Equal("plain", host.World.Assets.Load<Template>("templates/frame.json").Root.Transform.Find("Manager")!.gameObject.GetComponent<FieldProbe>()!.label);
+    }
+
+    [Theory]
+    [InlineData("{ 'template': 'templates/frame.json', 'transform': { 'position': [1, 0, 0] } }", "transform")]
+    [InlineData("{ 'template': 'templates/frame.json', 'components': [] }", "components")]
+    public void A_group_instance_refuses_the_keys_of_a_single_object(string instance, string key)
+    {
+        content.Write("templates/frame.json", "{ 'formatVersion': 1, 'objects': [{ 'name': 'Manager' }] }");
+        content.Scene("scenes/level.json", instance);
+
+        var e = content.ReadError("scenes/level.json");
+        Assert.Equal(key, e.Field);
+        Assert.Contains("group of objects", e.Message);
+    }
+
+    [Fact]
     public void Templates_nest_and_a_variant_overrides_the_template_it_places()
     {
         content.Template("templates/squad.json", """

@@ -23,7 +23,8 @@ public class FindAndCloneTests
     [Fact]
     public void FindSkipsInactiveObjectsAndFindsByTagAndType()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = new GameObject("GameManager") { Tag = "Player" };
         var hidden = new GameObject("Hidden");
         hidden.SetActive(false);
@@ -37,7 +38,8 @@ public class FindAndCloneTests
     [Fact]
     public void CloneRemapsReferencesInsideTheTreeAndKeepsOutsideOnes()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var outside = new GameObject("world");
         var root = new GameObject("root");
         var child = new GameObject("child");
@@ -68,7 +70,8 @@ public class FindAndCloneTests
     [Fact]
     public void InstantiateUnderAParentPlacesTheCopyInTheParentsScene()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var parent = new GameObject("parent");
         parent.Transform.Position = new Vector3(1, 2, 3);
         var original = new GameObject("thing");

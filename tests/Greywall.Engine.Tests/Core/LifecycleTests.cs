@@ -14,7 +14,8 @@ public class LifecycleTests
     [Fact]
     public void NewObjectWakesAtOnceAndStartsBeforeItsFirstUpdate()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         Add(new GameObject("a"), log);
         Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
@@ -26,7 +27,8 @@ public class LifecycleTests
     [Fact]
     public void DisabledBehaviourWakesButDoesNotStartUntilEnabled()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var go = new GameObject("a");
         go.SetActive(false);
@@ -43,7 +45,8 @@ public class LifecycleTests
     [Fact]
     public void DeactivatingAParentDisablesChildrenAndReactivatingEnablesThemWithoutASecondAwakeOrStart()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var parent = new GameObject("p");
         var child = new GameObject("c");
@@ -62,7 +65,8 @@ public class LifecycleTests
     [Fact]
     public void OnEnableThatDeactivatesAnotherObjectIsRespected()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var root = new GameObject("root");
         root.SetActive(false);
@@ -80,7 +84,8 @@ public class LifecycleTests
     [Fact]
     public void StartThatDestroysItsOwnObjectRunsNoUpdateAndEndsWithOnDestroy()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var go = new GameObject("a");
         var p = Add(go, log);
@@ -95,7 +100,8 @@ public class LifecycleTests
     [Fact]
     public void ObjectCreatedDuringUpdateStartsNextFrame()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var spawner = Add(new GameObject("s"), new List<string>());
         spawner.OnCallback = (_, what) => { if (what == "Update" && log.Count == 0) Add(new GameObject("n"), log); };
@@ -108,7 +114,8 @@ public class LifecycleTests
     [Fact]
     public void DelayedDestroyHappensAfterThatMuchGameTime()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var go = new GameObject("a");
         GameObject.Destroy(go, 0.5f);
         host.RunSeconds(0.45f);
@@ -120,7 +127,8 @@ public class LifecycleTests
     [Fact]
     public void DestroyingAComponentLeavesTheObject()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var log = new List<string>();
         var go = new GameObject("a");
         var p = Add(go, log);

@@ -38,7 +38,8 @@ public class SceneTests
     [Fact]
     public void SceneLoadReplacesObjectsKeepsPersistentOnesAndDropsTheDuplicateKeeper()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         Keeper.Instance = null;
         host.World.Scenes.Source = new CodeScenes();
         host.World.Scenes.LoadNow(0);
@@ -59,7 +60,8 @@ public class SceneTests
     [Fact]
     public void AsyncLoadCompletesOverTheNextFrames()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         host.World.Scenes.Source = new CodeScenes();
         host.World.Scenes.LoadNow(0);
         var op = host.World.Scenes.LoadSceneAsync(1);

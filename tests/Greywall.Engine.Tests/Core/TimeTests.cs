@@ -19,7 +19,8 @@ public class TimeTests
     [InlineData(2f, 1f, 100)]
     public void FixedStepsFollowGameTime(float scale, float realSeconds, int expectedSteps)
     {
-        using var host = new HeadlessHost(frameDelta: 0.01f);
+        using var stage = new Stage(frameDelta: 0.01f);
+        var host = stage.Host;
         var c = host.Spawn<StepCounter>("c");
         host.Time.TimeScale = scale;
         host.RunRealSeconds(realSeconds);
@@ -30,7 +31,8 @@ public class TimeTests
     [Fact]
     public void LongFrameIsCappedForGameTimeButNotRealTime()
     {
-        using var host = new HeadlessHost(frameDelta: 2f);
+        using var stage = new Stage(frameDelta: 2f);
+        var host = stage.Host;
         host.Frame();
         Assert.Equal(1f / 3f, host.Time.GameTimeExact, 5);
         Assert.Equal(2f, host.Time.RealTimeExact, 5);

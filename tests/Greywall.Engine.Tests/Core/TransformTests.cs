@@ -47,7 +47,8 @@ public class TransformTests
     [Fact]
     public void ChildFollowsParentPositionRotationAndScale()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var p = new GameObject("p");
         var c = new GameObject("c");
         c.Transform.SetParent(p.Transform, worldPositionStays: false);
@@ -64,7 +65,8 @@ public class TransformTests
     [Fact]
     public void ReparentingKeepsTheWorldPoseWhenAsked()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var p = new GameObject("p");
         p.Transform.Position = new Vector3(3, 0, 0);
         p.Transform.Rotation = Rotation.Euler(0, 45, 0);
@@ -77,9 +79,45 @@ public class TransformTests
     }
 
     [Fact]
+    public void EveryMoveAboveChangesTheCountsBelowAndAReparentedCountNeverComesBack()
+    {
+        using var stage = new Stage();
+        var host = stage.Host;
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid").Transform;
+        var leaf = new GameObject("leaf").Transform;
+        var other = new GameObject("other").Transform;
+        mid.SetParent(root);
+        leaf.SetParent(mid);
+        var seen = new HashSet<int> { leaf.ChangeCount };
+
+        // Unread in between, the second and third moves stop at the first child already marked.
+        root.Position = new Vector3(1, 0, 0);
+        root.Rotation = Rotation.Euler(0, 90, 0);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        root.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        Near(new Vector3(1, 0, 0), leaf.Position);
+        mid.LocalPosition = new Vector3(0, 0, 1);
+        Assert.True(seen.Add(leaf.ChangeCount));
+        Near(new Vector3(3, 0, 0), leaf.Position);
+
+        // Under a parent with a small count and back: every count is new.
+        int rootBefore = root.ChangeCount;
+        for (int i = 0; i < 3; i++)
+        {
+            mid.SetParent(i % 2 == 0 ? other : root);
+            Assert.True(seen.Add(leaf.ChangeCount));
+            Near(new Vector3(3, 0, 0), leaf.Position);
+        }
+        Assert.Equal(rootBefore, root.ChangeCount);
+    }
+
+    [Fact]
     public void LookAtRotateAndRotateAround()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var t = new GameObject("t").Transform;
         t.LookAt(new Vector3(5, 0, 0));
         Near(Vector3.UnitX, t.Forward);
@@ -93,7 +131,8 @@ public class TransformTests
     [Fact]
     public void FindByNameAndPath()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = new GameObject("a");
         var b = new GameObject("b"); b.Transform.SetParent(a.Transform);
         var c = new GameObject("mixamorig:Hips"); c.Transform.SetParent(b.Transform);
@@ -107,7 +146,8 @@ public class TransformTests
     [Fact]
     public void ComponentLookupsOnChildrenAndParents()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = new GameObject("a");
         var b = new GameObject("b"); b.Transform.SetParent(a.Transform);
         var probe = b.AddComponent<Probe>();

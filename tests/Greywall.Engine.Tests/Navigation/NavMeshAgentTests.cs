@@ -260,10 +260,10 @@ public sealed class NavMeshAgentTests : IDisposable
     [Fact]
     public void A_search_cut_short_by_its_cap_still_gets_there_by_planning_on()
     {
-        // A long wall forces a detour far larger than the node cap allows in one search.
+        // A long wall forces a detour far larger than the node cap allows in one search (jump points need few).
         w.Floor(0, 0, 40, 20).Box(20, 1, 8, 1, 2, 16).Bake();
-        w.Nav.ImmediateNodes = 300;
-        w.Nav.ReplanBudget = 200;
+        w.Nav.ImmediateNodes = 4;
+        w.Nav.ReplanBudget = 2;
         var agent = w.Agent(new Vector3(15, 0, 2), speed: 5f);
         var goal = new Vector3(25, 0, 2);
 
@@ -273,8 +273,10 @@ public sealed class NavMeshAgentTests : IDisposable
         while (agent.pathStatus != NavPathStatus.Complete && steps < 100)
         {
             w.Steps(1);
-            // The first step also carries the plan made on the spot.
-            int bound = 200 + 16 + (steps == 0 ? 300 + 16 : 0);
+            // The first step also carries the plan made on the spot. A search stops between expansions, and
+            // one jump-point expansion may run diagonally across the whole field (a sixteenth per cell).
+            const int oneExpansion = 40;
+            int bound = 2 + oneExpansion + (steps == 0 ? 4 + oneExpansion : 0);
             Assert.True(w.Nav.LastStepWork <= bound, $"step {steps} expanded {w.Nav.LastStepWork} cells");
             steps++;
         }

@@ -5,9 +5,8 @@ using Greywall.Engine.Navigation;
 namespace Greywall.Engine.Tests.Navigation;
 
 /// <summary>A headless world with one fixed step per frame and a navigation grid baked from shapes given in code.</summary>
-sealed class NavWorld : IDisposable
+sealed class NavWorld() : Stage(frameDelta: TimeState.FixedStep)
 {
-    public readonly HeadlessHost Host = new(frameDelta: TimeState.FixedStep);
     public readonly NavBakeInput Input = new();
 
     public NavigationSystem Nav => Host.World.GetSystem<NavigationSystem>();
@@ -45,10 +44,6 @@ sealed class NavWorld : IDisposable
         a.updatePosition = updatePosition;
         return a;
     }
-
-    public void Steps(int n) => Host.RunFrames(n);
-
-    public void Dispose() => Host.Dispose();
 
     public static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 }

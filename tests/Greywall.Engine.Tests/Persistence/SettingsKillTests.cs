@@ -4,10 +4,11 @@ using System.Text;
 using System.Text.Json;
 using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Persistence;
+using Xunit.Abstractions;
 
 namespace Greywall.Engine.Tests.Persistence;
 
-public sealed class SettingsKillTests : IDisposable
+public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
 {
     // Only a guard against a hung child; nothing here measures time.
     static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(90);
@@ -21,12 +22,15 @@ public sealed class SettingsKillTests : IDisposable
     {
         string file = dir.File("settings.json");
         int stored = 0;
+        // Where the kills fall is drawn; a failing run replays from its printed seed.
+        int seed = Seeds.Draw(output);
+        var random = new Random(seed);
 
         // Each round reopens what the previous kill left behind and carries on from it.
         for (int round = 0; round < 3; round++)
         {
-            int reported = await RunAndKill(file, linesBeforeKill: Random.Shared.Next(3, 80));
-            Assert.True(reported > stored, $"round {round}: child reported {reported} after {stored} was stored, so it did not resume from the file");
+            int reported = await RunAndKill(file, linesBeforeKill: random.Next(3, 80), spin: random.Next(0, 200_000));
+            Assert.True(reported > stored, $"seed {seed}, round {round}: child reported {reported} after {stored} was stored, so it did not resume from the file");
 
             using (JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(file)))
                 Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
@@ -35,15 +39,15 @@ public sealed class SettingsKillTests : IDisposable
             var store = new SettingsStore(file, log.Warn);
             Assert.Empty(log.Lines);
             stored = store.GetInt("n", -1);
-            Assert.True(stored >= reported, $"round {round}: file holds {stored}, child reported {reported} as flushed");
+            Assert.True(stored >= reported, $"seed {seed}, round {round}: file holds {stored}, child reported {reported} as flushed");
             // All keys come from the same save, never a mix of two.
             Assert.Equal(stored / 2f, store.GetFloat("half", -1f));
             Assert.Equal("v" + stored, store.GetString("tag"));
         }
     }
 
-    /// <summary>Runs the child, kills it after a random number of reported flushes, and returns the highest value it reported.</summary>
-    static async Task<int> RunAndKill(string file, int linesBeforeKill)
+    /// <summary>Runs the child, kills it after a number of reported flushes and a spin, and returns the highest value it reported.</summary>
+    static async Task<int> RunAndKill(string file, int linesBeforeKill, int spin)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -76,8 +80,8 @@ public sealed class SettingsKillTests : IDisposable
                 }
                 highest = int.Parse(line);
             }
-            // Spin a random while so the kill does not line up with the print.
-            Thread.SpinWait(Random.Shared.Next(0, 200_000));
+            // Spin a drawn while so the kill does not line up with the print.
+            Thread.SpinWait(spin);
         }
         finally
         {
@@ -107,11 +111,7 @@ public sealed class SettingsKillTests : IDisposable
         string config = typeof(SettingsKillTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         string framework = Path.GetFileName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
 
-        DirectoryInfo? root = new(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Greywall.sln"))) root = root.Parent;
-        Assert.True(root is not null, $"no Greywall.sln above {AppContext.BaseDirectory}");
-
-        string dll = Path.Combine(root.FullName, "tests", "SettingsKillChild", "bin", config, framework, "SettingsKillChild.dll");
+        string dll = Repo.At("tests", "SettingsKillChild", "bin", config, framework, "SettingsKillChild.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing; it is built with the test project");
         return dll;
     }

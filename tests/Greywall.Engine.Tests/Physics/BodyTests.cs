@@ -298,6 +298,28 @@ public sealed class BodyTests : IDisposable
         Assert.False(dyn.IsSleeping());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_sleeping_body_set_where_it_already_is_sleeps_on_and_a_real_turn_wakes_it(bool turn, bool wakes)
+    {
+        scene.Floor();
+        var crate = scene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = PhysicsScene.Body(crate);
+        scene.Steps(120);
+        Assert.True(rb.IsSleeping());
+
+        // A driver writing the same pose every step (as a turn toward where it already faces does).
+        var t = crate.transform;
+        for (int i = 0; i < 5; i++)
+        {
+            t.SetPositionAndRotation(t.Position, turn && i == 0 ? Rotation.Euler(0, 30, 0) : t.Rotation);
+            scene.Steps(1);
+        }
+        Assert.Equal(wakes, !rb.IsSleeping());
+        AssertNear(new Vector3(0, 0.5f, 0), t.Position, 0.01f);
+    }
+
     [Trait("Kind", "Allocation")]
     [Fact]
     public void Stepping_with_stays_and_resting_contacts_allocates_nothing()
@@ -327,6 +349,59 @@ public sealed class BodyTests : IDisposable
 
         Assert.Equal(0, allocated);
         Assert.True(wb.IsSleeping() == false);
+    }
+
+    [Fact]
+    public void A_body_switched_off_and_on_comes_back_where_its_transform_is_collides_again_and_leaves_with_its_object()
+    {
+        scene.Floor();
+        var zone = scene.Box("Zone", new Vector3(6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var box = scene.Box("Walker", new Vector3(0, 0.5f, 0), Vector3.One * 0.8f);
+        var rb = PhysicsScene.Body(box);
+        scene.Steps(20);
+        int bodies = scene.System.Simulation.RigidBodies.Count;
+
+        // Pooled characters go off and on many times; each time the same body comes back.
+        for (int round = 0; round < 3; round++)
+        {
+            box.gameObject.SetActive(false);
+            scene.Steps(2);
+            box.transform.Position = new Vector3(round == 2 ? 6f : 0f, 2f, 0f);
+            box.gameObject.SetActive(true);
+            scene.Steps(60);
+            Assert.Equal(bodies, scene.System.Simulation.RigidBodies.Count);
+            Assert.InRange(box.transform.Position.Y, 0.36f, 0.44f);
+            Assert.True(rb.velocity.Length() < 0.05f);
+        }
+        Assert.Contains("enter:Walker", zoneLog.Calls);
+
+        GameObject.Destroy(box.gameObject);
+        scene.Steps(2);
+        Assert.Equal(bodies - 1, scene.System.Simulation.RigidBodies.Count);
+    }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void Switching_a_body_off_and_on_again_allocates_nothing()
+    {
+        scene.Floor();
+        var box = scene.Box("Walker", new Vector3(0, 0.5f, 0), Vector3.One * 0.8f);
+        PhysicsScene.Body(box);
+        var sensor = scene.Sphere("Sensor", new Vector3(0, 1, 0), 0.3f, trigger: true);
+        sensor.transform.SetParent(box.transform, true);
+        void Round()
+        {
+            box.gameObject.SetActive(false);
+            scene.Step();
+            box.gameObject.SetActive(true);
+            scene.Step();
+        }
+        for (int i = 0; i < 5; i++) Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>

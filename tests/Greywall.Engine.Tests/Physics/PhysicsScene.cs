@@ -7,19 +7,9 @@ namespace Greywall.Engine.Tests.PhysicsTests;
 using Greywall.Engine.Physics;
 
 /// <summary>A headless world where every frame is exactly one fixed step, with builders for bodies and colliders.</summary>
-public sealed class PhysicsScene : IDisposable
+public sealed class PhysicsScene() : Stage(frameDelta: TimeState.FixedStep)
 {
-    public HeadlessHost Host { get; }
-    public Log Log { get; } = Log.Capture();
-    public World World => Host.World;
     public PhysicsSystem System => World.GetSystem<PhysicsSystem>();
-
-    public PhysicsScene()
-    {
-        Host = new HeadlessHost(new WorldOptions { Log = Log }, frameDelta: TimeState.FixedStep);
-    }
-
-    public void Steps(int n) => Host.RunFrames(n);
 
     public GameObject Object(string name, Vector3 position, GameObject? parent = null)
     {
@@ -71,8 +61,6 @@ public sealed class PhysicsScene : IDisposable
     }
 
     public static T Add<T>(Component c) where T : Component, new() => c.gameObject.AddComponent<T>();
-
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Writes every physics callback it receives as "kind:other".</summary>

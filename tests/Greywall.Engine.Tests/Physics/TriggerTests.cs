@@ -14,11 +14,13 @@ public sealed class TriggerTests : IDisposable
         [$"enter:{name}", .. Enumerable.Repeat($"stay:{name}", stays), $"exit:{name}"];
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_body_crossing_a_zone_gets_one_enter_a_stay_per_step_inside_and_one_exit(bool kinematic)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_body_crossing_a_zone_gets_one_enter_a_stay_per_step_inside_and_one_exit(bool kinematic, bool longZone)
     {
-        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        // A long zone spans more of the trigger grid than one cell list holds.
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(2, 2, longZone ? 400 : 2), trigger: true);
         var zoneLog = PhysicsScene.Add<Recorder>(zone);
         var idle = PhysicsScene.Add<Recorder>(zone);
         idle.Enabled = false;
@@ -109,6 +111,102 @@ public sealed class TriggerTests : IDisposable
                 default: zone.gameObject.SetActive(on); break;
             }
         }
+    }
+
+    public enum WhileResting { CrateRelayered, ZoneRelayered, Nothing, ZoneMovedOff, ZoneCarriedOffByParent, ZoneMovedOffAndBack, CrateTeleportedOut, LayersIgnoredAndAllowed, StayHandlerAdded, TriggerFlagFlippedBack }
+
+    /// <summary>
+    /// A crate that fell asleep inside a zone keeps its overlap without being tested again; whatever changes
+    /// either side (a move, a teleport, the layer matrix, the trigger flag) is decided again at once.
+    /// </summary>
+    [Theory]
+    [InlineData(WhileResting.CrateRelayered, new[] { "enter", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.ZoneRelayered, new[] { "enter", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.Nothing, new[] { "stay", "stay", "stay", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.ZoneMovedOff, new[] { "exit" })]
+    [InlineData(WhileResting.ZoneCarriedOffByParent, new[] { "stay", "stay", "exit" })]
+    [InlineData(WhileResting.ZoneMovedOffAndBack, new[] { "exit", "enter", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.CrateTeleportedOut, new[] { "exit" })]
+    [InlineData(WhileResting.LayersIgnoredAndAllowed, new[] { "enter", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.StayHandlerAdded, new[] { "stay", "stay", "stay", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.TriggerFlagFlippedBack, new[] { "hit", "enter", "stay", "stay", "stay" })]
+    public void A_sleeping_body_inside_a_zone_gets_a_stay_every_step_until_something_changes(WhileResting change, string[] expected)
+    {
+        const int crates = 8, zones = 9, apart = 10;
+        Physics.IgnoreLayerCollision(apart, crates);
+        Physics.IgnoreLayerCollision(apart, zones);
+        scene.Floor();
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        zone.gameObject.Layer = zones;
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var crate = scene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        crate.gameObject.Layer = crates;
+        var rb = PhysicsScene.Body(crate);
+        scene.Steps(120);
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(["enter:Crate", .. Enumerable.Repeat("stay:Crate", 119)], zoneLog.Calls);
+        zoneLog.Calls.Clear();
+        Recorder? late = null;
+
+        for (int step = 0; step < 6; step++)
+        {
+            switch (change)
+            {
+                case WhileResting.ZoneMovedOff when step == 0:
+                case WhileResting.ZoneMovedOffAndBack when step == 0:
+                    zone.transform.Position = new Vector3(10, 1, 0);
+                    break;
+                case WhileResting.ZoneCarriedOffByParent when step == 0:
+                    zone.transform.SetParent(scene.Object("Holder", Vector3.Zero).Transform);
+                    break;
+                case WhileResting.ZoneCarriedOffByParent when step == 2:
+                    // Moved twice before the next step, through the parent only.
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 3);
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 10);
+                    break;
+                case WhileResting.ZoneMovedOffAndBack when step == 2:
+                    zone.transform.Position = new Vector3(0, 1, 0);
+                    break;
+                case WhileResting.CrateRelayered when step == 0:
+                    crate.gameObject.Layer = apart;
+                    break;
+                case WhileResting.CrateRelayered when step == 2:
+                    crate.gameObject.Layer = crates;
+                    break;
+                case WhileResting.ZoneRelayered when step == 0:
+                    zone.gameObject.Layer = apart;
+                    break;
+                case WhileResting.ZoneRelayered when step == 2:
+                    zone.gameObject.Layer = zones;
+                    break;
+                case WhileResting.CrateTeleportedOut when step == 0:
+                    crate.transform.Position = new Vector3(-10, 0.5f, 0);
+                    break;
+                case WhileResting.LayersIgnoredAndAllowed when step == 0:
+                    Physics.IgnoreLayerCollision(crates, zones);
+                    break;
+                case WhileResting.LayersIgnoredAndAllowed when step == 2:
+                    Physics.IgnoreLayerCollision(crates, zones, false);
+                    break;
+                case WhileResting.StayHandlerAdded when step == 0:
+                    late = PhysicsScene.Add<Recorder>(crate);
+                    break;
+                case WhileResting.TriggerFlagFlippedBack when step == 0:
+                    zone.isTrigger = false;
+                    zone.isTrigger = true;
+                    // Done twice within one step: the pair ends silently and enters again.
+                    zone.isTrigger = false;
+                    break;
+                case WhileResting.TriggerFlagFlippedBack when step == 2:
+                    zone.isTrigger = true;
+                    break;
+            }
+            scene.Steps(1);
+        }
+
+        Assert.Equal(expected.Select(e => e + ":Crate"), zoneLog.Calls);
+        if (late != null) Assert.Equal(Enumerable.Repeat("stay:Zone", 6), late.Calls);
+        Assert.Equal(0, scene.Log.ErrorCount);
     }
 
     public enum WhileOff { Nothing, Grown, Moved, ParentScaled }
@@ -231,7 +329,6 @@ public sealed class TriggerTests : IDisposable
 
         scene.Steps(4);
 
-        Assert.Equal(0, scene.Log.ErrorCount);
         Assert.Equal(0, scene.System.TriggerPairCount);
         Assert.DoesNotContain(zoneLog.Calls, c => c.StartsWith("exit", StringComparison.Ordinal));
         if (destroySelf)

@@ -25,7 +25,8 @@ public class ParticleSystemTests
     [Fact]
     public void AOneCycleSystemBurstsEmitsForItsDurationAndStopsWhenItsLastParticleDies()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var ps = Make(host, loop: false);
 
         host.Frame();
@@ -47,7 +48,8 @@ public class ParticleSystemTests
     [Fact]
     public void ParticlesFlyAlongTheForwardAxisAndFall()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var ps = Make(host, loop: true);
         ps.shapeAngle = 0f;
         host.RunFrames(5);
@@ -64,7 +66,8 @@ public class ParticleSystemTests
     [Fact]
     public void StopKeepsLiveParticlesClearRemovesThemAndPlayWithChildrenReachesChildren()
     {
-        using var host = new HeadlessHost(frameDelta: 0.05f);
+        using var stage = new Stage(frameDelta: 0.05f);
+        var host = stage.Host;
         var ps = Make(host, loop: true);
         var child = new GameObject("Smoke");
         child.Transform.SetParent(ps.transform, false);

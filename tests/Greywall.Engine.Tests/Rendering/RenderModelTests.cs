@@ -10,7 +10,8 @@ public class RenderModelTests
     [Fact]
     public void AnInstantiatedRendererGetsItsOwnMaterialUnlessItSharesOnPurpose()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var wireMaterial = new Material(ShaderRegistry.Standard) { color = Color.Red };
         var template = host.World.CreateDetached("Wire");
         var r = template.AddComponent<MeshRenderer>();
@@ -37,7 +38,8 @@ public class RenderModelTests
     [Fact]
     public void RenderersAreListedWhileLiveForTheWindowToWalk()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var rw = RenderWorld.Of(host.World);
         var go = new GameObject("Crate");
         var mr = go.AddComponent<MeshRenderer>();
@@ -56,7 +58,8 @@ public class RenderModelTests
     [Fact]
     public void MainCameraIsTheFirstLiveCameraOnAnObjectTaggedMainCamera()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var minimap = host.Spawn<Camera>("Minimap");
         minimap.depth = 5;
         var player = new GameObject("PlayerCam") { Tag = "MainCamera" }.AddComponent<Camera>();
@@ -77,7 +80,8 @@ public class RenderModelTests
     [InlineData(20f, 135f, 0f)]
     public void APointStraightAheadLandsAtTheCanvasCentre(float pitch, float yaw, float roll)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var cam = host.Spawn<Camera>("Cam");
         cam.transform.Position = new Vector3(3, 10, -4);
         cam.transform.EulerAngles = new Vector3(pitch, yaw, roll);
@@ -92,7 +96,8 @@ public class RenderModelTests
     [Fact]
     public void ScreenPointsFollowTheConventionsAndRaysGoBackThroughThem()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var cam = host.Spawn<Camera>("Cam");
         cam.fieldOfView = 90f;
 
@@ -162,7 +167,8 @@ public class RenderModelTests
             File.WriteAllBytes(Path.Combine(dir.FullName, "cash.png"), bytes);
             File.WriteAllText(Path.Combine(dir.FullName, "bad.png"), "not a picture at all, no");
             RenderModule.Register();
-            using var host = new HeadlessHost(new WorldOptions { ContentRoot = dir.FullName });
+            using var stage = new Stage(dir.FullName);
+            var host = stage.Host;
 
             var tex = host.World.Assets.Load<Texture>("cash.png");
 
@@ -188,7 +194,8 @@ public class RenderModelTests
             File.WriteAllText(Path.Combine(dir.FullName, "typo.json"), """{ "shader": "Standard", "floats": { "_Glosiness": 1 } }""");
             File.WriteAllText(Path.Combine(dir.FullName, "ring.json"), """{ "shape": "ring", "size": 128, "thickness": 0.2 }""");
             RenderModule.Register();
-            using var host = new HeadlessHost(new WorldOptions { ContentRoot = dir.FullName });
+            using var stage = new Stage(dir.FullName);
+            var host = stage.Host;
 
             var m = host.World.Assets.Load<Material>("wave.json");
             var ring = host.World.Assets.Load<Sprite>("ring.json");
@@ -225,7 +232,8 @@ public class RenderModelTests
     [Fact]
     public void ABehaviourCanGiveOneCameraItsOwnFogAroundItsRendering()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var cam = host.Spawn<Camera>("Cam");
         cam.gameObject.AddComponent<OwnFog>();
         var seen = new List<(bool, Color)>();
@@ -264,7 +272,8 @@ public class RenderModelTests
     [Fact]
     public void HostRequestsQueueForTheWindow()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         Host.CaptureScreenshot("Screenshot1.png", 4);
         Host.Vibrate();
         Host.OpenURL("https://example.org/privacy");

@@ -11,7 +11,8 @@ public class ButtonTests
     [Fact]
     public void AClickOnOverlappingButtonsReachesOnlyTheTopOne()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         MakeButton(canvas.transform, "Lower", new(100, 100), new(300, 200), clicks);
@@ -28,7 +29,8 @@ public class ButtonTests
     [Fact]
     public void ACanvasWithAHigherSortingOrderIsOnTopWhateverTheHierarchySays()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var clicks = new List<string>();
         var front = MakeCanvas(host, "Front", sortingOrder: 5);
         var back = MakeCanvas(host, "Back", sortingOrder: 0);
@@ -50,7 +52,8 @@ public class ButtonTests
     [InlineData(Blocker.ImageNotRaycastTarget)]
     public void AButtonThatCannotTakeThePointerLetsThePressThrough(Blocker how)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         MakeButton(canvas.transform, "Below", new(100, 100), new(300, 200), clicks);
@@ -72,7 +75,8 @@ public class ButtonTests
     [Fact]
     public void APressOnNothingButAnEmptyCanvasIsNotCaughtAndAPlainImageCatchesIt()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         Element(canvas.transform, "Panel", new(0, 0), new(640, 720)).AddComponent<Image>();
         host.Frame();
@@ -92,7 +96,8 @@ public class ButtonTests
     [Fact]
     public void ReleasingAwayFromTheButtonDoesNotClickIt()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         MakeButton(canvas.transform, "B", new(100, 100), new(300, 200), clicks);
@@ -109,10 +114,21 @@ public class ButtonTests
         Assert.Empty(clicks);
     }
 
+    /// <summary>A host with buttons bound the way a game binds its actions (the engine has none of these).</summary>
+    static HeadlessHost HostWithGameKeys()
+    {
+        var host = new HeadlessHost();
+        var b = host.World.Input.Bindings.Buttons;
+        b["Pause"] = new() { Key.P };
+        b["Attack"] = new() { Key.Mouse0, Key.J };
+        b["Buy"] = new() { Key.B };
+        return host;
+    }
+
     [Fact]
     public void TheKeyOfTheBoundInputButtonClicksItOncePerPress()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
@@ -137,7 +153,7 @@ public class ButtonTests
     [Fact]
     public void AKeyThatOpensAPanelDoesNotAlsoClickTheSameKeysButtonOnIt()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var pause = MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks);
@@ -156,10 +172,36 @@ public class ButtonTests
         Assert.Equal(new[] { "Pause", "Resume" }, clicks);
     }
 
+    public enum Cover { Opaque, NotRaycastTarget, Removed, OnlyBeside }
+
+    [Theory]
+    [InlineData(Cover.Opaque, new[] { "Quit" })]
+    [InlineData(Cover.NotRaycastTarget, new[] { "Resume", "Quit" })]
+    [InlineData(Cover.Removed, new[] { "Resume" })]
+    [InlineData(Cover.OnlyBeside, new[] { "Resume", "Quit" })]
+    public void AKeyReachesOnlyButtonsThePointerCouldReach(Cover cover, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var hud = MakeCanvas(host, "Hud", sortingOrder: 10);
+        MakeButton(hud.transform, "Resume", new(500, 300), new(780, 380), clicks).bindButton = "Submit";
+        var exit = MakeCanvas(host, "Exit", sortingOrder: 50);
+        var dim = cover == Cover.OnlyBeside ? Element(exit.transform, "Dim", new(0, 0), new(400, 720)) : Element(exit.transform, "Dim", new(0, 0), new(1280, 720));
+        dim.AddComponent<Image>().raycastTarget = cover != Cover.NotRaycastTarget;
+        MakeButton(exit.transform, "Quit", new(100, 100), new(300, 160), clicks).bindButton = "Submit";
+        if (cover == Cover.Removed) exit.gameObject.SetActive(false);
+        host.Frame();
+
+        host.Tap(Key.Enter);
+        host.Frame();
+
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         MakeButton(canvas.transform, "Pause", new(0, 0), new(50, 50), clicks).bindButton = "Pause";
@@ -175,7 +217,7 @@ public class ButtonTests
     [Fact]
     public void ABoundKeyDoesNothingWhileTheButtonIsNotInteractableOrItsPanelIsHidden()
     {
-        using var host = new HeadlessHost();
+        using var host = HostWithGameKeys();
         var clicks = new List<string>();
         var canvas = MakeCanvas(host);
         var panel = Element(canvas.transform, "Panel", new(0, 0), new(400, 400));
@@ -200,7 +242,8 @@ public class ButtonTests
     [Fact]
     public void StatesFollowThePointerAndTintTheFace()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var b = MakeButton(canvas.transform, "B", new(100, 100), new(300, 200));
         var other = MakeButton(canvas.transform, "Off", new(400, 100), new(500, 200));
@@ -220,6 +263,28 @@ public class ButtonTests
         Assert.Equal(b.colors.pressedColor.r, faceColor.r, 3);
     }
 
+    [Fact]
+    public void TheChosenOptionOfASetShowsAsSelectedWhileNotInteractableAndStillTakesNoClick()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var high = MakeButton(canvas.transform, "High", new(100, 100), new(300, 200), clicks);
+        high.selectedWhenNotInteractable = true;
+        high.interactable = false;
+        high.colors.selectedColor = new Color(1f, 0.9f, 0.5f);
+        var off = MakeButton(canvas.transform, "Off", new(400, 100), new(500, 200), clicks);
+        off.interactable = false;
+        host.Frame();
+
+        ClickAt(host, ScreenAt(200, 150));
+
+        Assert.Equal(ButtonState.Selected, high.State);
+        Assert.Equal(0.9f, FaceColor(host, high).g, 3);
+        Assert.Equal(ButtonState.Disabled, off.State);
+        Assert.Empty(clicks);
+    }
+
     static Color FaceColor(HeadlessHost host, Button b)
     {
         foreach (var it in UISystem.Of(host.World).DrawItems)
@@ -230,7 +295,8 @@ public class ButtonTests
     [Fact]
     public void ACopiedButtonKeepsItsWiredCallsPointingIntoTheCopy()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var b = MakeButton(canvas.transform, "B", new(100, 100), new(300, 200));
         var counter = b.gameObject.AddComponent<Counter>();
@@ -263,7 +329,8 @@ public class PointerIntoSceneTests
     [InlineData(false)]
     public void APressNoUiElementCatchesReachesTheColliderUnderItFromTheMainCamera(bool withCanvas)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var cam = new GameObject("Main") { Tag = "MainCamera" }.AddComponent<Greywall.Engine.Rendering.Camera>();
         cam.transform.Position = new Vector3(0, 0, -10);
         var near = new GameObject("Red");

@@ -9,7 +9,8 @@ public class FillAndLayoutTests
 {
     static Image Radial(float amount, int origin, bool clockwise)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var img = host.Spawn<Image>("ring");
         img.type = ImageType.Filled;
         img.fillMethod = FillMethod.Radial360;
@@ -87,7 +88,8 @@ public class FillAndLayoutTests
     [InlineData(true)]
     public void AnchorsOffsetsAndPivotPlaceAnElementInItsParent(bool pivotLast)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var panel = Element(canvas.transform, "Panel", new(100, 100), new(500, 300)).GetComponent<RectTransform>()!;
         var child = new GameObject("Child");
@@ -109,7 +111,8 @@ public class FillAndLayoutTests
     [Fact]
     public void MovingTheTransformMovesTheRectangleAndTurningItTurnsTheChildren()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var ring = Element(canvas.transform, "Ring", new(600, 300), new(700, 400));
         var slot = Element(ring.Transform, "Slot", new(40, 80), new(60, 100)).GetComponent<RectTransform>()!;
@@ -130,7 +133,8 @@ public class FillAndLayoutTests
     [Fact]
     public void ATransparencyGroupMultipliesTheAlphaOfEverythingBelowIt()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var holder = Element(canvas.transform, "Holder", new(0, 0), new(100, 100));
         holder.AddComponent<CanvasGroup>().alpha = 0.5f;

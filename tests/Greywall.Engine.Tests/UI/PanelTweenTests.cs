@@ -35,7 +35,8 @@ public class PanelTweenTests
     [InlineData(PanelLook.SlideFade, true)]
     public void ToggledTwiceItComesBackToItsFirstState(PanelLook look, bool startShown)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var t = MakePanel(host, look, startShown, realTime: false, out var panel);
         host.Frame();
         var first = Look(host, panel);
@@ -57,7 +58,8 @@ public class PanelTweenTests
     [Fact]
     public void AtTimeScaleZeroAGameTimeTweenStandsStillWhileARealTimeTweenRunsOn()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var game = Element(canvas.transform, "Game", new(0, 0), new(10, 10)).AddComponent<PanelTween>();
         var real = Element(canvas.transform, "Real", new(0, 0), new(10, 10)).AddComponent<PanelTween>();
@@ -81,7 +83,8 @@ public class PanelTweenTests
     [Fact]
     public void AHiddenPanelIsInvisibleAndLetsThePointerAndKeysThroughButStaysActive()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var clicks = new List<string>();
         var t = MakePanel(host, PanelLook.Slide, startShown: true, realTime: false, out var panel);
         var canvas = panel.Transform.Parent!;

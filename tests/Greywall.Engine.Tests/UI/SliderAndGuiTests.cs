@@ -31,7 +31,8 @@ public class SliderAndGuiTests
     [Fact]
     public void NextAndPreviousStepOneItemAndStopAtTheEnds()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var s = MakeSlider(host, 5);
         host.Frame();
 
@@ -64,7 +65,8 @@ public class SliderAndGuiTests
     [InlineData(5f, 0)]
     public void ADragMovesWithThePointerAndSnapsToTheNearestItemWhenReleased(float items, int expected)
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var s = MakeSlider(host, 5);
         s.ScrollTo(2, instant: true);
         host.Frame();
@@ -91,7 +93,8 @@ public class SliderAndGuiTests
     [Fact]
     public void ADragThatStartsOnAThumbnailButtonDoesNotClickIt()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var s = MakeSlider(host, 3);
         var clicks = new List<string>();
         var b = s.items[0].gameObject.AddComponent<Button>();
@@ -128,7 +131,8 @@ public class SliderAndGuiTests
     [Fact]
     public void TheGuiPassRunsOncePerFrameAndRecordsItsCallsAfresh()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var hud = host.Spawn<Hud>("Bomb");
         hud.map = new RenderTexture(256, 256);
 
@@ -151,7 +155,8 @@ public class SliderAndGuiTests
     [Fact]
     public void ARotationTweenTurnsFromOneAngleToAnotherOverItsTime()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var go = new GameObject("Prop");
         go.SetActive(false);
         var tw = go.AddComponent<RotationTween>();
@@ -190,7 +195,8 @@ public class SliderAndGuiTests
                 { "label": { "fontSize": 22, "textColor": "#ffcc00", "alignment": "LowerCenter", "wordWrap": true } }
                 """);
             UIModule.Register();
-            using var host = new HeadlessHost(new WorldOptions { ContentRoot = dir.FullName });
+            using var stage = new Stage(dir.FullName);
+            var host = stage.Host;
             var gui = host.Spawn<Instructions>("Bomb");
             gui.GUISkin = host.World.Assets.Load<GuiSkin>("bomb.json");
 

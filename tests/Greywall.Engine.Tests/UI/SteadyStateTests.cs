@@ -18,7 +18,8 @@ public class SteadyStateTests
     [Fact]
     public void FramesOfUiParticlesAudioAndGuiAllocateNothingOnceWarm()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var canvas = MakeCanvas(host);
         var panel = Element(canvas.transform, "Panel", new(0, 0), new(600, 400));
         panel.AddComponent<Image>();

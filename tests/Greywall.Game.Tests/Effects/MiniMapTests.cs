@@ -1,7 +1,5 @@
 using System.Numerics;
 using Greywall.Engine;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Effects;
@@ -10,12 +8,10 @@ namespace Greywall.Game.Tests.Effects;
 
 public sealed class MiniMapTests
 {
-    static HeadlessHost Host()
+    static Stage Host()
     {
         TestContent.Register();
-        var host = new HeadlessHost(new WorldOptions { Log = Log.Capture() }, frameDelta: TimeState.FixedStep);
-        host.World.MakeCurrent();
-        return host;
+        return new Stage(frameDelta: TimeState.FixedStep);
     }
 
     [Fact]

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Greywall.Engine;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Game.Effects;
 
 namespace Greywall.Game.Tests.Effects;
@@ -11,17 +9,13 @@ public sealed class RadarTests
     static readonly int RadarLayer = Layers.NameToLayer("Radar");
     static readonly int InvisibleLayer = Layers.NameToLayer("Invisible");
 
-    sealed class Stage : IDisposable
+    sealed class Stage : Greywall.Testing.Stage
     {
-        public readonly HeadlessHost Host;
         public readonly Radar Radar;
         public readonly GameObject[] Tracked;
 
-        public Stage(params Vector3[] at)
+        public Stage(params Vector3[] at) : base(TestContent.Registered(), frameDelta: TimeState.FixedStep)
         {
-            TestContent.Register();
-            Host = new HeadlessHost(new WorldOptions { Log = Log.Capture() }, frameDelta: TimeState.FixedStep);
-            Host.World.MakeCurrent();
             // The marker template: a root and its visible icon, lying outside the scene.
             var prefab = new GameObject("Marker");
             new GameObject("radarSprite").Transform.SetParent(prefab.Transform);
@@ -39,8 +33,6 @@ public sealed class RadarTests
             radarObject.SetActive(true);
             Host.Frame();
         }
-
-        public void Dispose() => Host.Dispose();
     }
 
     static void AssertLayer(GameObject marker, int layer)

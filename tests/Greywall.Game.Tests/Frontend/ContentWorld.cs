@@ -3,28 +3,23 @@ using Greywall.Engine.Content;
 using Greywall.Engine.Diagnostics;
 using Greywall.Engine.Hosting;
 using Greywall.Engine.Persistence;
-using Greywall.Game.Level;
 
 namespace Greywall.Game.Tests.Frontend;
 
 /// <summary>A headless world on the shipped content, with a settings file of its own.</summary>
-public sealed class ContentWorld : IDisposable
+public sealed class ContentWorld : Stage
 {
-    public readonly HeadlessHost host;
-    public readonly Log log = Log.Capture();
     public readonly string SettingsFile;
 
     public ContentWorld(string dir)
+        : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn))
     {
-        EngineModules.RegisterAll();
-        ContentTypes.Register(typeof(GameManager).Assembly);
         SettingsFile = Path.Combine(dir, "settings.json");
-        var settings = new SettingsStore(SettingsFile, log.Warn);
-        host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Settings = settings, Log = log });
-        ContentSceneSource.Install(host.World);
+        ContentSceneSource.Install(World);
     }
 
-    public World World => host.World;
+    public HeadlessHost host => Host;
+    public Log log => Log;
 
     public static string ContentRoot => TestContent.Root;
 
@@ -35,6 +30,4 @@ public sealed class ContentWorld : IDisposable
             if (s.FindByPath(path) is { } go) return go;
         throw new InvalidOperationException($"no object at {path}");
     }
-
-    public void Dispose() => host.Dispose();
 }

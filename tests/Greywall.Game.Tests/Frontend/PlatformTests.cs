@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Greywall.Engine.Platform;
+using Greywall.Engine.Rendering;
 using Greywall.Game.Platform;
 using Greywall.Game.Tests.Level;
 
@@ -70,55 +70,28 @@ public sealed class PlatformTests : FrontEndTest
     [InlineData("https://example.org/\tx", null)]
     [InlineData("https://example.org/\u0000", null)]
     [InlineData("https://example.org/\u0085", null)]
-    public void Only_absolute_http_and_https_addresses_are_opened_in_their_normal_form(string? url, string? passed)
+    public void Only_absolute_http_and_https_addresses_are_handed_to_the_host_in_their_normal_form(string? url, string? passed)
     {
         bool opened = passed != null;
-        GameServices.Headless = false;
-        var started = new List<ProcessStartInfo>();
-        var previous = UrlOpener.Launcher;
-        UrlOpener.Launcher = info => { started.Add(info); return true; };
-        try
-        {
-            Assert.Equal(opened, UrlOpener.Open(url));
-        }
-        finally { UrlOpener.Launcher = previous; }
+        var requests = HostRequests.Of(world);
+        while (requests.TryTakeUrl(out _)) { }
 
-        Assert.Equal(opened ? 1 : 0, started.Count);
-        if (opened)
-        {
-            var info = started[0];
-            Assert.Equal("xdg-open", info.FileName);
-            Assert.False(info.UseShellExecute);
-            Assert.Equal([passed!], info.ArgumentList);
-            Assert.Equal("", info.Arguments);
-        }
+        Assert.Equal(opened, UrlOpener.Open(url));
+
+        Assert.Equal(opened, requests.TryTakeUrl(out var handed));
+        if (opened) Assert.Equal(passed, handed);
+        Assert.False(requests.TryTakeUrl(out _));
+        Assert.Contains(log.Lines, l => opened ? l.EndsWith($"Open URL {passed}") : l.Contains("Not opening", StringComparison.Ordinal));
     }
 
     [Fact]
     public void An_absurdly_long_address_is_refused_and_quoted_short()
     {
-        GameServices.Headless = false;
-        var previous = UrlOpener.Launcher;
-        bool launched = false;
-        UrlOpener.Launcher = _ => launched = true;
-        try { Assert.False(UrlOpener.Open("https://example.org/" + new string('a', 70_000))); }
-        finally { UrlOpener.Launcher = previous; }
+        var requests = HostRequests.Of(world);
+        Assert.False(UrlOpener.Open("https://example.org/" + new string('a', 70_000)));
 
-        Assert.False(launched);
+        Assert.False(requests.TryTakeUrl(out _));
         Assert.Contains(log.Lines, l => l.Contains("70020 characters", StringComparison.Ordinal) && l.Length < 400);
-    }
-
-    [Fact]
-    public void Headless_the_opener_only_logs()
-    {
-        var previous = UrlOpener.Launcher;
-        bool launched = false;
-        UrlOpener.Launcher = _ => launched = true;
-        try { UrlOpener.Open("https://greywall.example.org/store"); }
-        finally { UrlOpener.Launcher = previous; }
-
-        Assert.False(launched);
-        Assert.Contains(log.Lines, l => l.EndsWith("Open URL https://greywall.example.org/store"));
     }
 
     [Fact]

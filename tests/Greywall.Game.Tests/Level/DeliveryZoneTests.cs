@@ -1,7 +1,5 @@
 using System.Numerics;
 using Greywall.Engine;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Physics;
 using Greywall.Engine.Rendering;
 using Greywall.Game.Level;
@@ -10,18 +8,13 @@ namespace Greywall.Game.Tests.Level;
 
 public sealed class DeliveryZoneTests
 {
-    sealed class Stage : IDisposable
+    sealed class Stage : Greywall.Testing.Stage
     {
-        public readonly HeadlessHost Host;
-        public readonly Log Log = Log.Capture();
         public readonly DynamicObjectsZone Zone;
         public int Fired;
 
-        public Stage(int required)
+        public Stage(int required) : base(TestContent.Registered(), frameDelta: TimeState.FixedStep)
         {
-            TestContent.Register();
-            Host = new HeadlessHost(new WorldOptions { Log = Log }, frameDelta: TimeState.FixedStep);
-            Host.World.MakeCurrent();
             var zone = new GameObject("Truck Bed");
             var box = zone.AddComponent<BoxCollider>();
             box.isTrigger = true;
@@ -47,8 +40,6 @@ public sealed class DeliveryZoneTests
             go.GetComponent<Rigidbody>()!.position = inside ? Vector3.Zero : new Vector3(20f, 0f, 0f);
             Host.RunFrames(2);
         }
-
-        public void Dispose() => Host.Dispose();
     }
 
     [Fact]
@@ -71,7 +62,7 @@ public sealed class DeliveryZoneTests
         s.Move(crates[3], false);
         s.Move(crates[0], false);
         Assert.Equal(1, s.Fired);
-        Assert.Equal(2, s.Log.Lines.Count(l => l.EndsWith(" Remove Crates", StringComparison.Ordinal)));
+        Assert.Equal(2, s.Count("Remove Crates"));
         s.Move(crates[0], true);
         Assert.Equal(2, s.Fired);
         Assert.DoesNotContain(barrel, s.Zone.crates);
@@ -101,8 +92,8 @@ public sealed class DeliveryZoneTests
     public void Hiding_all_meshes_at_start_reaches_nested_renderers_of_active_objects_and_keeps_colliders()
     {
         TestContent.Register();
-        using var host = new HeadlessHost(new WorldOptions { Log = Log.Capture() });
-        host.World.MakeCurrent();
+        using var stage = new Greywall.Testing.Stage();
+        var host = stage.Host;
         var root = new GameObject("Hidden Wall");
         var own = root.AddComponent<MeshRenderer>();
         var child = new GameObject("Panel");

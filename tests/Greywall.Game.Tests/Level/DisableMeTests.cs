@@ -1,6 +1,4 @@
 using Greywall.Engine;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Game.Level;
 
 namespace Greywall.Game.Tests.Level;
@@ -13,8 +11,8 @@ public sealed class DisableMeTests
     public void The_object_goes_its_time_after_each_enabling(bool destroy)
     {
         TestContent.Register();
-        using var host = new HeadlessHost(new WorldOptions { Log = Log.Capture() }, frameDelta: TimeState.FixedStep);
-        host.World.MakeCurrent();
+        using var stage = new Stage(frameDelta: TimeState.FixedStep);
+        var host = stage.Host;
         // Set up inactive, as a scene file or a template brings it: the fields are in place before it enables.
         var go = new GameObject("Effect");
         go.SetActive(false);

@@ -29,9 +29,9 @@ public readonly record struct AnalyticsRecord(string Service, string Event, stri
 [Collection(FrontEndCollection.Name)]
 public abstract class FrontEndTest : IDisposable
 {
-    protected readonly HeadlessHost host;
+    /// <summary>Fails the test when anything logged an error; a test expecting one allows its line.</summary>
+    protected readonly Stage stage;
     protected readonly CodeScenes scenes = new();
-    protected readonly Log log = Log.Capture();
     readonly string dir;
 
     protected FrontEndTest()
@@ -40,9 +40,12 @@ public abstract class FrontEndTest : IDisposable
         dir = Directory.CreateTempSubdirectory("greywall-frontend-").FullName;
         GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         GameServices.Headless = true;
-        host = new HeadlessHost(new WorldOptions { Log = log });
+        stage = new Stage();
         host.World.Scenes.Source = scenes;
     }
+
+    protected HeadlessHost host => stage.Host;
+    protected Log log => stage.Log;
 
     protected World world => host.World;
 
@@ -68,7 +71,11 @@ public abstract class FrontEndTest : IDisposable
     protected IEnumerable<string> CustomEvents() => AnalyticsRecords().Where(a => a.Service == "custom").Select(a => a.Event);
 
     /// <summary>Game seconds at most; stops early once the clock is stopped.</summary>
-    protected void RunGame(float seconds) => host.RunSeconds(seconds, maxFrames: (int)(seconds * 60f) + 3);
+    protected void RunGame(float seconds)
+    {
+        host.RunSeconds(seconds, maxFrames: (int)(seconds * 60f) + 3);
+        stage.CheckLog();
+    }
 
     /// <summary>An ad manager that records interstitial requests.</summary>
     protected AdsManager SpawnAds() => host.Spawn<AdsManager>("AdsManager");
@@ -87,9 +94,12 @@ public abstract class FrontEndTest : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        ResetStatics();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
+        try { stage.Dispose(); }
+        finally
+        {
+            ResetStatics();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            GC.SuppressFinalize(this);
+        }
     }
 }

@@ -1,18 +1,9 @@
 using System.Numerics;
 using Greywall.Engine;
-using Greywall.Engine.Animation;
-using Greywall.Engine.Audio;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Physics;
-using Greywall.Engine.Rendering;
-using Greywall.Engine.UI;
-using Greywall.Game.Level;
 using Greywall.Game.Npc;
-using Greywall.Game.Platform;
-using Greywall.Game.Players;
 
 namespace Greywall.Game.Tests.Npc;
 
@@ -21,42 +12,24 @@ namespace Greywall.Game.Tests.Npc;
 /// content/templates/player.json with the sight volume's behaviour on its "PlayerSight" child, and guards,
 /// cameras and walls placed by the test. <see cref="Begin"/> bakes navigation and runs until everything started.
 /// </summary>
-internal sealed class GuardStage : IDisposable
+internal sealed class GuardStage : LevelStage
 {
     public const string Hands = "templates/guard-hands.json";
     public const string Melee = "templates/guard-melee.json";
     public const string Rifle = "templates/guard-rifle.json";
     public const string SecurityCamera = "templates/security-camera.json";
 
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log { get; } = Log.Capture();
-    public GameManager Manager { get; }
-    public UIController Ui { get; }
-    public GameObject Player { get; }
-    public PlayerScript Script { get; }
-    public ThirdPersonController Controller { get; }
     public enemyInSight Sight { get; }
 
+    // Bones are posed by hand here, so the procedural poses stay off.
     public GuardStage(Vector3? playerAt = null, float playerYaw = 0f, float floorSize = 40f)
+        : base(floorSize, poseCharacters: false)
     {
-        RegisterModules();
-        // Bones are posed by hand here, so the procedural poses stay off.
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
-        World.MakeCurrent();
-
-        StageParts.Floor(floorSize);
-        (Manager, Ui) = StageParts.SleepingLevel();
-
-        Player = GameObject.Instantiate(World.Assets.Load<Template>("templates/player.json"), playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
-        Script = Player.GetComponent<PlayerScript>()!;
-        Controller = Player.GetComponent<ThirdPersonController>()!;
+        Cast(PlayerFromTemplate(playerAt, playerYaw));
         // Health counts hits only: nothing comes back while a test watches it.
         Controller.healthRecovery = 0f;
         Sight = Player.Transform.Find("PlayerSight")!.gameObject.AddComponent<enemyInSight>();
         Sight.playerscript = Script;
-        Manager.player = Player;
-        Manager.uicontroller = Ui;
     }
 
     /// <summary>Wakes the level manager and the HUD, bakes navigation and runs until every behaviour has started.</summary>
@@ -65,13 +38,11 @@ internal sealed class GuardStage : IDisposable
         Manager.gameObject.SetActive(true);
         Ui.gameObject.SetActive(true);
         World.GetSystem<NavigationSystem>().Bake();
-        Host.RunFrames(2);
+        RunFrames(2);
         return this;
     }
 
     public static readonly string ContentRoot = TestContent.Root;
-
-    static void RegisterModules() => TestContent.Register();
 
     // Building ------------------------------------------------------------------------------------------
 
@@ -112,40 +83,9 @@ internal sealed class GuardStage : IDisposable
         var body = Player.GetComponent<Rigidbody>()!;
         body.position = to;
         body.velocity = Vector3.Zero;
-        Host.RunFrames(frames);
+        RunFrames(frames);
     }
-
-    /// <summary>Runs one frame of exactly one fixed step.</summary>
-    public void Step() => Host.World.Frame(TimeState.FixedStep);
-
-    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
-
-    /// <summary>Steps until the condition holds and returns the game time that took; fails after <paramref name="maxSeconds"/>.</summary>
-    public double StepUntil(Func<bool> condition, float maxSeconds = 10f, string? what = null)
-    {
-        double start = Now;
-        while (!condition())
-        {
-            if (Now - start > maxSeconds) throw new TimeoutException($"{what ?? "condition"} not met within {maxSeconds} s");
-            Step();
-        }
-        // Game time adds up float steps of 0.02 s; fifty of them read 0.99999998, which means 1 s.
-        return Math.Round(Now - start, 5);
-    }
-
-    /// <summary>Steps for this much game time.</summary>
-    public void StepFor(float seconds)
-    {
-        double end = Now + seconds - 1e-6;
-        while (Now < end) Step();
-    }
-
-    public int Count(string line) => Log.Lines.Count(l => l.EndsWith(" " + line, StringComparison.Ordinal));
-
-    public double Now => World.Time.GameTimeExact;
 
     public static Vector3 Ahead(float yaw, float distance) =>
         new Vector3(MathF.Sin(yaw * Mathf.Deg2Rad), 0f, MathF.Cos(yaw * Mathf.Deg2Rad)) * distance;
-
-    public void Dispose() => Host.Dispose();
 }

@@ -1,13 +1,8 @@
 using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
-using Greywall.Engine.Audio;
-using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Physics;
-using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
 using Greywall.Game.Npc;
@@ -20,30 +15,17 @@ namespace Greywall.Game.Tests.Players;
 /// A headless level with a floor, the real "GameManager" and "UIController", and the player made from
 /// content/templates/player.json, run until every behaviour has started.
 /// </summary>
-internal sealed class PlayerStage : IDisposable
+internal sealed class PlayerStage : LevelStage
 {
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log { get; } = Log.Capture();
-    public GameObject Player { get; }
-    public PlayerScript Script { get; }
-    public ThirdPersonController Controller { get; }
     public Animator Animator { get; }
     public SpecialAttackZoneScript Sensor { get; }
-    public GameManager Manager { get; }
-    public UIController Ui { get; }
     public GameObject Warning { get; }
     public Text WarningText { get; }
 
+    // Bones are posed by hand here, so the procedural poses stay off.
     public PlayerStage(Vector3? playerAt = null, float playerYaw = 0f)
+        : base(80f, poseCharacters: false)
     {
-        RegisterModules();
-        // Bones are posed by hand here, so the procedural poses stay off.
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log }, poseCharacters: false);
-        World.MakeCurrent();
-
-        StageParts.Floor(80f);
-
         // The HUD's warning: an inactive panel with a "Text" child, as the level scenes have it.
         Warning = new GameObject("BlockedAreaText");
         var label = new GameObject("Text");
@@ -51,26 +33,18 @@ internal sealed class PlayerStage : IDisposable
         WarningText = label.AddComponent<Text>();
         Warning.SetActive(false);
 
-        (Manager, Ui) = StageParts.SleepingLevel();
         Ui.blockedAreaText = Warning;
 
-        var template = World.Assets.Load<Template>("templates/player.json");
-        Player = GameObject.Instantiate(template, playerAt ?? Vector3.Zero, Engine.Rotation.Euler(0f, playerYaw, 0f));
-        Manager.player = Player;
-        Manager.uicontroller = Ui;
+        Cast(PlayerFromTemplate(playerAt, playerYaw));
         Manager.gameObject.SetActive(true);
         Ui.gameObject.SetActive(true);
 
-        Script = Player.GetComponent<PlayerScript>()!;
-        Controller = Player.GetComponent<ThirdPersonController>()!;
         Animator = Player.GetComponent<Animator>()!;
         Sensor = Player.Transform.Find("InteractionSensor")!.gameObject.GetComponent<SpecialAttackZoneScript>()!;
-        Host.RunFrames(3);
+        RunFrames(3);
     }
 
     public static readonly string ContentRoot = TestContent.Root;
-
-    static void RegisterModules() => TestContent.Register();
 
     public string BaseState => Animator.GetCurrentAnimatorStateInfo(0).name ?? "";
 
@@ -114,7 +88,5 @@ internal sealed class PlayerStage : IDisposable
     }
 
     /// <summary>Moves an object into place and lets physics see it.</summary>
-    public void Settle(int frames = 3) => Host.RunFrames(frames);
-
-    public void Dispose() => Host.Dispose();
+    public void Settle(int frames = 3) => RunFrames(frames);
 }

@@ -1,18 +1,11 @@
 using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Animation;
-using Greywall.Engine.Audio;
 using Greywall.Engine.Content;
-using Greywall.Engine.Diagnostics;
-using Greywall.Engine.Hosting;
 using Greywall.Engine.Navigation;
 using Greywall.Engine.Persistence;
-using Greywall.Engine.Physics;
-using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
-using Greywall.Game.Level;
 using Greywall.Game.Npc;
-using Greywall.Game.Platform;
 using Greywall.Game.Players;
 
 namespace Greywall.Game.Tests.Weapons;
@@ -23,20 +16,12 @@ namespace Greywall.Game.Tests.Weapons;
 /// content/templates/weapon-hud.json. Guards come from the guard templates with their vision off, so they
 /// stand still unless a test alerts them. <see cref="Begin"/> runs until the inventory shows its markers.
 /// </summary>
-internal sealed class WeaponStage : IDisposable
+internal sealed class WeaponStage : LevelStage
 {
-    public const string GuardTemplate = "templates/guard-hands.json";
+    public const string GuardTemplate = Npc.GuardStage.Hands;
     public const string SlotPlayer = "templates/weapons/armed-player.json";
     public const string MeshPlayer = "templates/weapons/mesh-armed-player.json";
 
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log { get; } = Log.Capture();
-    public GameManager Manager { get; }
-    public UIController Ui { get; }
-    public GameObject Player { get; }
-    public PlayerScript Script { get; }
-    public ThirdPersonController Controller { get; }
     public Animator Animator { get; }
     public PlayerWeaponButtonManager Hud { get; }
     public GameObject HudRoot { get; }
@@ -46,13 +31,8 @@ internal sealed class WeaponStage : IDisposable
     /// <param name="prepare">Runs on the player's weapons before anything wakes, as a scene's values would.</param>
     /// <param name="poses">Gives the characters their procedural poses, as the window does.</param>
     public WeaponStage(SettingsStore? settings = null, Action<PlayerScript>? prepare = null, string player = SlotPlayer, bool poses = true)
+        : base(60f, poses, settings)
     {
-        RegisterModules();
-        Host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot, Log = Log, Settings = settings }, poseCharacters: poses);
-        World.MakeCurrent();
-
-        StageParts.Floor(60f);
-        (Manager, Ui) = StageParts.SleepingLevel();
         managerObject = Manager.gameObject;
         uiObject = Ui.gameObject;
         uiObject.AddComponent<Canvas>();
@@ -61,16 +41,12 @@ internal sealed class WeaponStage : IDisposable
         Hud = HudRoot.GetComponentInChildren<PlayerWeaponButtonManager>(includeInactive: true)!;
         Ui.PWBM = Hud;
 
-        Player = World.CloneDetached(World.Assets.Load<Template>(player).Root);
-        Script = Player.GetComponent<PlayerScript>()!;
-        Controller = Player.GetComponent<ThirdPersonController>()!;
+        Cast(World.CloneDetached(World.Assets.Load<Template>(player).Root));
         Controller.healthRecovery = 0f;
         Animator = Player.GetComponent<Animator>()!;
         Script.PWBM = Hud;
         prepare?.Invoke(Script);
 
-        Manager.player = Player;
-        Manager.uicontroller = Ui;
         managerObject.SetActive(true);
         World.Place(Player, null);
         uiObject.SetActive(true);
@@ -85,8 +61,6 @@ internal sealed class WeaponStage : IDisposable
     }
 
     public static readonly string ContentRoot = TestContent.Root;
-
-    static void RegisterModules() => TestContent.Register();
 
     // The player's weapons ------------------------------------------------------------------------------
 
@@ -139,38 +113,5 @@ internal sealed class WeaponStage : IDisposable
         int n = 0;
         World.Walk(go => { if (go.Name == name) n++; return true; });
         return n;
-    }
-
-    // Time -----------------------------------------------------------------------------------------------------
-
-    /// <summary>Runs one frame of exactly one fixed step.</summary>
-    public void Step() => World.Frame(TimeState.FixedStep);
-
-    public void Steps(int n) { for (int i = 0; i < n; i++) Step(); }
-
-    public double Now => World.Time.GameTimeExact;
-
-    public void StepFor(float seconds)
-    {
-        double end = Now + seconds - 1e-6;
-        while (Now < end) Step();
-    }
-
-    public double StepUntil(Func<bool> condition, float maxSeconds = 5f, string? what = null)
-    {
-        double start = Now;
-        while (!condition())
-        {
-            if (Now - start > maxSeconds) throw new TimeoutException($"{what ?? "condition"} not met within {maxSeconds} s");
-            Step();
-        }
-        return Now - start;
-    }
-
-    /// <summary>Ends the world; an exception a behaviour threw on the way (logged, not thrown) fails the test here.</summary>
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (Log.ErrorCount > 0) throw new InvalidOperationException("errors logged:\n" + string.Join("\n", Log.Lines));
     }
 }

@@ -46,8 +46,8 @@ public sealed class BannerView
     void UpdateDrawing()
     {
         var visible = IsShowing && loaded && networks.Modal;
-        if (visible && (drawn == null || !drawn.IsAlive)) drawn = AdOverlay.OpenBanner(networks.World, Size, Position);
-        else if (!visible && drawn != null && drawn.IsAlive)
+        if (visible && (!drawn.Alive())) drawn = AdOverlay.OpenBanner(networks.World, Size, Position);
+        else if (!visible && drawn.Alive())
         {
             drawn.Close();
             drawn = null;
