@@ -92,7 +92,8 @@ public static class Soak
         if (index != 0) world.Scenes.LoadNow(index);
 
         long frames = 0;
-        int backChecks = 0, softLocks = 0, reloads = 0, errorsSeen = 0;
+        int backChecks = 0, softLocks = 0, reloads = 0, errorsSeen = 0, randomExits = 0;
+        bool closing = false;
         long total = (long)(seconds / Frame), warmUp = total / 4, heapAtWarm = 0;
         float nextBack = BackKeyEvery;
         for (long f = 0; f < total; f++)
@@ -101,6 +102,15 @@ public static class Soak
             host.Frame();
             frames++;
             Drain(world);
+            // A random click on the menu's exit button opens the exit panel: the restless player says no,
+            // rather than quitting the game.
+            if (SC_Manager.SC_Instance is { IsAlive: true, isExitCall: true } open && !closing)
+            {
+                open.EP_NoEvent();
+                closing = true;
+                randomExits++;
+            }
+            else if (SC_Manager.SC_Instance is not { isExitCall: true }) closing = false;
             if (world.QuitRequested)
             {
                 report.Problem($"scene {index}: the game asked to quit at frame {f}");
@@ -123,7 +133,7 @@ public static class Soak
                     report.Problem($"scene {index} at {f * Frame:0} s ({world.Scenes.ActiveScene.Name}): {why}");
                 }
             }
-            if (f == warmUp) heapAtWarm = Heap();
+            if (f == warmUp) heapAtWarm = HeapIn(host, index);
             int errors = log.Lines.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal));
             if (errors > errorsSeen)
             {
@@ -132,7 +142,8 @@ public static class Soak
                 errorsSeen = errors;
             }
         }
-        long growth = Heap() - heapAtWarm;
+        long growth = HeapIn(host, index) - heapAtWarm;
+        report.Add($"scene{index}_exit_panels_opened_by_input", randomExits);
         return new SceneResult(frames, (float)world.Time.GameTimeExact, backChecks, errorsSeen, softLocks, reloads, Math.Max(0, growth),
             Math.Max(FlatSlackBytes, heapAtWarm / 5));
     }
@@ -155,6 +166,8 @@ public static class Soak
     {
         var input = host.Input;
         input.ReleaseAll();
+        // A panel still closing from an earlier no lets its second pass by first.
+        for (int i = 0; i < 180 && SC_Manager.SC_Instance is { isExitCall: true }; i++) host.Frame();
         long before = host.World.Time.FrameCount;
         input.Tap(Key.Escape);
         host.RunFrames(2);
@@ -177,6 +190,14 @@ public static class Soak
         while (h.TryTakeUrl(out _)) { }
         h.TakeVibrations();
         h.TryTakeResolution(out _);
+    }
+
+    /// <summary>The heap measured in the scene being soaked (random play may have left it), so two measures compare alike.</summary>
+    static long HeapIn(HeadlessHost host, int index)
+    {
+        if (host.World.Scenes.ActiveScene.BuildIndex != index) host.World.Scenes.LoadNow(index);
+        host.RunFrames(5);
+        return Heap();
     }
 
     static long Heap()
