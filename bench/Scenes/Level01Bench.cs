@@ -21,8 +21,8 @@ public static class Level01Bench
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", "level01-win.txt");
-        var input = File.Exists(script) ? InputScript.Load(script) : null;
+        string? script = LevelRenderBench.WinScript(1);
+        var input = script != null ? InputScript.Load(script) : null;
 
         var samples = new double[steps];
         int taken = 0, laps = 0, completed = 0;

@@ -24,6 +24,17 @@ public static class LevelRenderBench
         }
     }
 
+    /// <summary>The game tests' input script that wins level <paramref name="number"/> (levelNN-win.txt, wherever the tests keep it), or null.</summary>
+    public static string? WinScript(int number)
+    {
+        string tests = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests");
+        if (!Directory.Exists(tests)) return null;
+        string name = $"level{number:00}-win.txt";
+        string sep = Path.DirectorySeparatorChar.ToString();
+        return Directory.EnumerateFiles(tests, name, SearchOption.AllDirectories)
+            .FirstOrDefault(f => !f.Contains(sep + "bin" + sep, StringComparison.Ordinal) && !f.Contains(sep + "obj" + sep, StringComparison.Ordinal));
+    }
+
     /// <summary>Frames played when the level has no win script.</summary>
     const int IdleFrames = 600;
 
@@ -36,9 +47,9 @@ public static class LevelRenderBench
         var console = Console.Out;
         try
         {
-            string script = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", $"level{buildIndex:00}-win.txt");
+            string? script = WinScript(buildIndex);
             int frames = IdleFrames;
-            if (File.Exists(script))
+            if (script != null)
             {
                 var events = Engine.Hosting.InputScript.Load(script).Events;
                 if (events.Count > 0) frames = (int)Math.Ceiling((events[^1].Time + 2.0) * 60.0);
@@ -67,7 +78,7 @@ public static class LevelRenderBench
             return $"scene={name} quality={(quality == 1 ? "high" : "low")} frames={F("frames")} ms_per_frame_median={F("ms_per_frame_median")} " +
                    $"ms_per_frame_p95={F("ms_per_frame_p95")} alloc_bytes_per_frame={F("render_alloc_bytes_per_frame")} " +
                    $"ms_per_frame_max={F("ms_per_frame_max")} sim_ms_median={F("sim_ms_median")} draw_ms_median={F("draw_ms_median")} " +
-                   $"present_ms_median={F("present_ms_median")} frame_alloc_bytes_per_frame={F("alloc_bytes_per_frame")} script={(File.Exists(Path.Combine(dir, "idle.txt")) ? "none" : "win")}";
+                   $"present_ms_median={F("present_ms_median")} frame_alloc_bytes_per_frame={F("alloc_bytes_per_frame")} script={(script.EndsWith("idle.txt", StringComparison.Ordinal) ? "none" : "win")}";
         }
         finally
         {
