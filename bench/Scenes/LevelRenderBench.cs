@@ -16,23 +16,12 @@ public static class LevelRenderBench
     /// <summary>One bench scene per level of the build list (every index after the menu's).</summary>
     public static IEnumerable<(string Name, Func<string> Run)> Scenes(int quality)
     {
-        var list = BuildListFile.Read(Level01Bench.ContentRoot());
+        var list = BuildListFile.Read(LevelBench.ContentRoot());
         for (int i = 1; i < list.Count; i++)
         {
             int index = i;
             yield return ($"render_level{index:00}", () => Run(index, quality));
         }
-    }
-
-    /// <summary>The game tests' input script that wins level <paramref name="number"/> (levelNN-win.txt, wherever the tests keep it), or null.</summary>
-    public static string? WinScript(int number)
-    {
-        string tests = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests");
-        if (!Directory.Exists(tests)) return null;
-        string name = $"level{number:00}-win.txt";
-        string sep = Path.DirectorySeparatorChar.ToString();
-        return Directory.EnumerateFiles(tests, name, SearchOption.AllDirectories)
-            .FirstOrDefault(f => !f.Contains(sep + "bin" + sep, StringComparison.Ordinal) && !f.Contains(sep + "obj" + sep, StringComparison.Ordinal));
     }
 
     /// <summary>Frames played when the level has no win script.</summary>
@@ -47,9 +36,9 @@ public static class LevelRenderBench
         var console = Console.Out;
         try
         {
-            string? script = WinScript(buildIndex);
+            string script = Path.Combine(Path.GetDirectoryName(LevelBench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", $"level{buildIndex:00}-win.txt");
             int frames = IdleFrames;
-            if (script != null)
+            if (File.Exists(script))
             {
                 var events = Engine.Hosting.InputScript.Load(script).Events;
                 if (events.Count > 0) frames = (int)Math.Ceiling((events[^1].Time + 2.0) * 60.0);
@@ -78,7 +67,7 @@ public static class LevelRenderBench
             return $"scene={name} quality={(quality == 1 ? "high" : "low")} frames={F("frames")} ms_per_frame_median={F("ms_per_frame_median")} " +
                    $"ms_per_frame_p95={F("ms_per_frame_p95")} alloc_bytes_per_frame={F("render_alloc_bytes_per_frame")} " +
                    $"ms_per_frame_max={F("ms_per_frame_max")} sim_ms_median={F("sim_ms_median")} draw_ms_median={F("draw_ms_median")} " +
-                   $"present_ms_median={F("present_ms_median")} frame_alloc_bytes_per_frame={F("alloc_bytes_per_frame")} script={(script.EndsWith("idle.txt", StringComparison.Ordinal) ? "none" : "win")}";
+                   $"present_ms_median={F("present_ms_median")} frame_alloc_bytes_per_frame={F("alloc_bytes_per_frame")} script={(File.Exists(Path.Combine(dir, "idle.txt")) ? "none" : "win")}";
         }
         finally
         {

@@ -17,7 +17,7 @@ public static class LoadBench
     public static string Run(int loads, int processes)
     {
         GameBoot.RegisterModules();
-        string content = Level01Bench.ContentRoot();
+        string content = LevelBench.ContentRoot();
         var samples = new double[loads];
         var firstFrames = new double[loads];
         for (int i = -1; i < loads; i++)

@@ -13,7 +13,9 @@ namespace Greywall.Game.Ads;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? Instance { get; set; }
+    // Per thread, like the current world, so games run side by side in tests keep their own manager.
+    [ThreadStatic] static AdsManager? instance;
+    public static AdsManager? Instance { get => instance; set => instance = value; }
     public static bool userConsent;
     public static InterstitialAd? interstitial;
     public static BannerView? admobBanner;

@@ -32,7 +32,7 @@ public static class NodeGraphCheck
             for (int i = 0; i < node.connect_Nodes.Count; i++)
             {
                 var link = node.connect_Nodes[i];
-                if (link == null || !link.IsAlive)
+                if (!link.Alive())
                     problems.Add($"{file}: object '{path}', field 'connect_Nodes[{i}]': names no object");
                 else if (link.GetComponent<Nodes>() == null)
                     problems.Add($"{file}: object '{path}', field 'connect_Nodes[{i}]': '{link.Transform.Path}' is not a pedestrian node");
