@@ -197,10 +197,27 @@ public sealed class StreetTests : IDisposable
         host.RunSeconds(0.3f);
         Assert.False(red.ActiveSelf);
         Assert.True(blue.ActiveSelf);
+        host.RunSeconds(0.3f);
+        Assert.True(red.ActiveSelf);
+        Assert.False(blue.ActiveSelf);
 
         host.World.Time.TimeScale = 0f;
         host.RunRealSeconds(1f);
-        Assert.True(blue.ActiveSelf);
+        Assert.True(red.ActiveSelf);
+    }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void The_police_lights_blink_on_without_allocating()
+    {
+        var car = new GameObject("Police Car");
+        var siren = car.AddComponent<policesiren>();
+        siren.redlight = new GameObject("Red");
+        siren.bluelight = new GameObject("Blue");
+        host.RunSeconds(1f);
+
+        // Each window of 90 frames holds several blinks.
+        Assert.Equal(0, Allocations.PerFrame(host.RunFrames, 90));
     }
 
     [Fact]
