@@ -57,6 +57,27 @@ public sealed class RewardedAdTests : FrontEndTest
     }
 
     [Fact]
+    public void The_countdown_shows_the_whole_seconds_left_and_is_written_only_when_they_change()
+    {
+        var (_, rewards) = OpenLevel();
+        var networks = world.GetSystem<AdNetworks>();
+        networks.ModalOverride = true;
+        rewards.ShowRewardedAd(1);
+        host.RunFrames(2);
+        var countdown = networks.Showing!.gameObject.GetComponentsInChildren<Engine.UI.Text>().Single(t => t.gameObject.Name == "Countdown");
+        Assert.Equal("Reward in 10 s", countdown.text);
+
+        host.RunRealSeconds(1.3f);
+        var shown = countdown.text;
+        Assert.Equal("Reward in 9 s", shown);
+        host.RunFrames(5);
+        Assert.Same(shown, countdown.text);
+
+        host.RunRealSeconds(9f);
+        Assert.Equal("Reward earned", countdown.text);
+    }
+
+    [Fact]
     public void A_video_skipped_in_the_window_pays_nothing_and_one_watched_there_pays()
     {
         var (rig, rewards) = OpenLevel();

@@ -27,6 +27,8 @@ public sealed class AdOverlay : Behaviour
     Text? countdown;
     Button? close;
     Text? closeLabel;
+    // The whole seconds the countdown last showed: its text is built only when they change, not every frame.
+    int shownLeft = -1;
     bool modal;
     bool closed;
 
@@ -134,6 +136,8 @@ public sealed class AdOverlay : Behaviour
     {
         if (countdown == null || closeLabel == null) return;
         var left = Math.Max(0, (int)MathF.Ceiling(RunSeconds - elapsed));
+        if (left == shownLeft) return;
+        shownLeft = left;
         if (Rewarded)
         {
             countdown.text = left > 0 ? $"Reward in {left} s" : "Reward earned";
