@@ -24,6 +24,9 @@ public static class LevelBench
     public static string Level04(int steps) => Run("level04", 4, "level04-win.txt", steps,
         (_, ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown);
 
+    /// <summary>Mission 6: won when the gang is down.</summary>
+    public static string Level06(int steps) => Run("level06", 6, "level06-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
+
     static string Run(string name, int buildIndex, string scriptName, int steps, Func<GameManager, UIController, bool> won)
     {
         Game.GameModules.Register();
