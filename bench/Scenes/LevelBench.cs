@@ -22,7 +22,15 @@ public static class LevelBench
 
     /// <summary>Mission 4: won when the raft's landing opened the complete screen.</summary>
     public static string Level04(int steps) => Run("level04", 4, "level04-win.txt", steps,
-        (_, ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown);
+        Completed);
+
+    /// <summary>Mission 2: won when the player climbed into the van.</summary>
+    public static string Level02(int steps) => Run("level02", 2, "level02-win.txt", steps, Completed);
+
+    /// <summary>Mission 3: won when the third crate reached the truck (the script takes about 69 s).</summary>
+    public static string Level03(int steps) => Run("level03", 3, "level03-win.txt", steps, Completed);
+
+    static bool Completed(GameManager _, UIController ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown;
 
     /// <summary>Mission 6: won when the gang is down.</summary>
     public static string Level06(int steps) => Run("level06", 6, "level06-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
@@ -66,7 +74,8 @@ public static class LevelBench
             for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            double scriptEnd = input?.Events[^1].Time + 2.0 ?? double.MaxValue;
+            // A level may end a few seconds after the script's last key (a delayed complete screen).
+            double scriptEnd = input?.Events[^1].Time + 5.0 ?? double.MaxValue;
             while (taken < steps && !ui.ResultShown && world.Time.RealTimeExact < scriptEnd)
             {
                 if (!timed) { host.Frame(); continue; }

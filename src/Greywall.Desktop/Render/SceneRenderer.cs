@@ -162,6 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
+        FindCharactersInTheWay(humanoids, cam);
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
         // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
@@ -286,6 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var centre = Vector3.Transform(b.center, m);
             float radius = b.extents.Length() * MaxScale(m);
             if (!frustum.Sphere(centre, radius)) continue;
+            if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
             var mat = r.material;
             var color = mat?.color ?? EngineColor.White;
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
@@ -339,6 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
             if (CameraInside(rig, cam)) continue;
+            if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
             for (int b = 0; b < boxes.Length; b++)
@@ -354,6 +357,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The character a camera belongs to (the camera is below it) is left out once a wall has pulled the
     // camera in so close that its back would fill the view; any other only when the camera is inside it.
     const float OwnNearHide = 1.0f, NearHide = 0.45f;
+
+    // Characters left out for standing in the follow camera's way this frame; what they hold and their
+    // floating bars go with them.
+    readonly List<Greywall.Engine.Transform> leftOutCharacters = new();
+
+    void FindCharactersInTheWay(HumanoidSystem? humanoids, Camera cam)
+    {
+        leftOutCharacters.Clear();
+        if (humanoids == null) return;
+        var rigs = humanoids.Rigs;
+        var followed = CharacterOcclusion.Owner(rigs, cam);
+        if (followed == null) return;
+        var chest = CharacterOcclusion.Chest(followed);
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (rig != followed && rig.IsAlive && CharacterOcclusion.InTheWay(rig, cameraPos, chest)) leftOutCharacters.Add(rig.Root);
+        }
+    }
 
     bool CameraInside(HumanoidRig rig, Camera cam)
     {
@@ -387,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var s = sprites[i];
             if (s.sprite == null || !cam.DrawsLayer(s.gameObject.Layer)) continue;
+            if (CharacterOcclusion.IsBelowAny(s.transform, leftOutCharacters)) continue;
             var p = s.transform.Position;
             var size = s.Size * MaxScale(s.transform.LocalToWorld);
             if (!frustum.Sphere(p, MathF.Max(size.X, size.Y))) continue;

@@ -166,7 +166,8 @@ public sealed class DesktopLoop : IDisposable
             if (hosts.CursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
         for (int n = hosts.TakeVibrations(); n > 0; n--) shake.Start();
-        while (hosts.TryTakeUrl(out var url)) UrlOpener.Open(url, boot.Log);
+        while (hosts.TryTakeUrl(out var url))
+            if (!UrlOpener.Open(url, boot.Log)) hosts.ReportUrlNotOpened(url);
     }
 
     string? lastDrawError;

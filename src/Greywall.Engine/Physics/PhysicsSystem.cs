@@ -397,8 +397,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         var b = rb.body!;
         var t = rb.transform;
         var q = t.Rotation;
-        b.Orientation = q.ToJ();
-        b.Position = (t.Position + Vector3.Transform(rb.com, q)).ToJ();
+        var p = t.Position + Vector3.Transform(rb.com, q);
+        // Each set drops the body's cached contacts: a turn made by code leaves the position alone.
+        var jq = q.ToJ();
+        if (b.Orientation != jq) b.Orientation = jq;
+        if (Vector3.DistanceSquared(b.Position.ToN(), p) > 1e-10f) b.Position = p.ToJ();
         rb.syncedChange = t.ChangeCount;
     }
 

@@ -48,10 +48,12 @@ public class CarDoorButton : Behaviour
         if (g == null || g.lockpickCount <= 0) return;
         g.RemoveLockPick(1);
         var car = currentCar;
-        if (car == null || !car.IsAlive) return;
-        var lockOf = car.GetComponent<EnterCar>();
-        if (lockOf != null) lockOf.isLocked = false;
-        car.GetComponent<AudioSource>()?.Play();
+        if (car != null && car.IsAlive)
+        {
+            var lockOf = car.GetComponent<EnterCar>();
+            if (lockOf != null) lockOf.isLocked = false;
+            car.GetComponent<AudioSource>()?.Play();
+        }
         var ui = g.uicontroller;
         if (ui == null || !ui.IsAlive) return;
         VehicleHud.SetActive(ui.LockPick_UI, false);

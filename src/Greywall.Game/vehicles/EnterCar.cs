@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Greywall.Engine;
 using Greywall.Engine.Physics;
-using Greywall.Engine.UI;
 using Greywall.Game.Level;
 using Greywall.Game.Platform;
 

@@ -67,7 +67,8 @@ internal static class VehicleHud
     /// <summary>The minimap's view follows this transform.</summary>
     public static void SetMinimapTarget(GameObject? minimap, Transform? target)
     {
-        var map = Component<miniCameraScript>(minimap);
+        // The camera that follows may be the minimap object itself or sit below it (the holder a vehicle mounts).
+        var map = minimap != null && minimap.IsAlive ? minimap.GetComponentInChildren<miniCameraScript>(includeInactive: true) : null;
         if (map != null) map.MiniMapTarget = target;
     }
 

@@ -65,6 +65,20 @@ public sealed class CarDoorTests
     }
 
     [Fact]
+    public void Someone_else_at_the_door_is_ignored()
+    {
+        using var stage = new VehicleStage();
+        stage.World.MakeCurrent();
+        var guard = new GameObject("Guard") { Tag = "Enemy" };
+        guard.Transform.Position = VehicleStage.AtTheDoor + new Vector3(0f, 0.9f, 0f);
+        guard.AddComponent<CapsuleCollider>();
+        guard.AddComponent<Rigidbody>().isKinematic = true;
+        stage.Host.RunFrames(3);
+        Assert.False(stage.Enter.gameObject.ActiveSelf);
+        Assert.Null(stage.Enter.GetComponent<Game.Vehicles.CarDoorButton>()!.currentCar);
+    }
+
+    [Fact]
     public void Boarding_and_leaving_each_take_two_steps_of_seven_tenths_behind_the_fade()
     {
         using var stage = new VehicleStage();

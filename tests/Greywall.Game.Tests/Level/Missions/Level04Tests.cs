@@ -1,3 +1,4 @@
+using System.Numerics;
 using Greywall.Engine.Rendering;
 using Greywall.Game.Effects;
 using Greywall.Game.Platform;
@@ -63,5 +64,10 @@ public sealed class Level04Tests
         Assert.NotEmpty(play.World.FindObjectsOfType<WavingAnimationScript>());
         Assert.True(play.At("/Raft").GetComponent<Buoyancy>()!.Floating);
         Assert.InRange(play.At("/Raft").Transform.Position.Z, 34.5f, 35.5f);
+        // The bank patrol walks his beat.
+        var patrol = play.At("/Bank Patrol").Transform;
+        var from = patrol.Position;
+        play.Host.RunSeconds(4f);
+        Assert.True(Vector3.Distance(from, patrol.Position) > 2f, $"the patrol stood at {patrol.Position}");
     }
 }
