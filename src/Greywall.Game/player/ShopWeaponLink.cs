@@ -68,7 +68,7 @@ public class ShopWeaponLink : Behaviour
 
     /// <summary>
     /// A gun's sale: a full magazine and a reserve of at least what the record's full count leaves beyond it; a gun
-    /// that keeps its rounds between levels stores them too, since it loads the stored ones when first drawn.
+    /// that keeps its rounds between levels stores them at once, drawn or not.
     /// </summary>
     static void FillGun(PlayerScript ps, PlayerWeaponObject gun, int fullRounds)
     {

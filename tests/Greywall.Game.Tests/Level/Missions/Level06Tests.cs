@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Greywall.Engine;
 using Greywall.Engine.Physics;
 using Greywall.Engine.UI;
@@ -12,25 +11,18 @@ namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 6, "The Pawn Shop", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
-public sealed class Level06Tests : IDisposable
+public sealed class Level06Tests
 {
     static readonly string[] Gang = ["Gang Dealer", "Gang Boss", "Gang Lookout"];
     const int Knife = 2, Pistol = 3, Rifle = 4, Blades = 6;
 
-    readonly string analytics = Path.Combine(Path.GetTempPath(), $"greywall-level06-{Guid.NewGuid():N}.jsonl");
-
-    public Level06Tests() => GameServices.AnalyticsFile = analytics;
-
-    public void Dispose()
+    // The bench plays the script in frames of 1/50 s.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(50f)]
+    public void The_win_script_arms_at_the_counters_breaks_a_crate_and_defeats_the_gang(float framesPerSecond)
     {
-        GameServices.AnalyticsFile = null;
-        File.Delete(analytics);
-    }
-
-    [Fact]
-    public void The_win_script_arms_at_the_counters_breaks_a_crate_and_defeats_the_gang()
-    {
-        using var play = new LevelPlay(6, "level06-win.txt");
+        using var play = new LevelPlay(6, "level06-win.txt", 1f / framesPerSecond);
         var ps = play.At("/Player").GetComponent<PlayerScript>()!;
         var controller = play.At("/Player").GetComponent<ThirdPersonController>()!;
         var weapons = ps.PlayerWeapons;
@@ -45,8 +37,9 @@ public sealed class Level06Tests : IDisposable
 
         // Five strikes break the crate on the pallet; the box it hid fills the pistol's reserve.
         var crate = play.At("/Stock/Crate Shop").GetComponent<PropHealth>()!;
+        int reserve = weapons[Pistol].RW_TotalAmmo;
         play.Host.RunUntil(() => crate.isDestroyed, 21f, "the crate broken");
-        play.Host.RunUntil(() => weapons[Pistol].RW_TotalAmmo == 12 + 24, 2f, "the hidden ammunition picked up");
+        play.Host.RunUntil(() => weapons[Pistol].RW_TotalAmmo == reserve + 24, 2f, "the hidden ammunition picked up");
 
         // The stars are owned: the throwing counter refills them at half price.
         play.Host.RunUntil(() => weapons[Blades].TW_CurrentAmmo == weapons[Blades].TW_AmmoSlotsLimit, 25f, "the stars refilled");
@@ -67,7 +60,7 @@ public sealed class Level06Tests : IDisposable
         Assert.Equal("3 / 3", play.Ui.people_text_UI!.GetComponent<Text>()!.text);
         Assert.True(weapons[Rifle].RW_CurrentAmmo < weapons[Rifle].RW_AmmoSlotsLimit);
         Assert.Equal(7, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        Assert.Equal(["GamePlayLevelNo:6:Started", "LevelCompletedOnLevelNo:6"], CustomEvents(play));
+        Assert.Equal(["GamePlayLevelNo:6:Started", "LevelCompletedOnLevelNo:6"], play.CustomEvents());
         Assert.DoesNotContain(play.Log.Lines, l => l.Contains(" ERROR "));
     }
 
@@ -84,15 +77,16 @@ public sealed class Level06Tests : IDisposable
         Assert.Equal(0, play.Manager.enemiesDefeated);
         Assert.All(Gang, g => Assert.False(play.At("/" + g).GetComponent<EnemyAI_Alternate>()!.isDead, g));
         Assert.Equal(0, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        Assert.Equal(["GamePlayLevelNo:6:Started", "LevelFailedOnLevelNo:6"], CustomEvents(play));
+        Assert.Equal(["GamePlayLevelNo:6:Started", "LevelFailedOnLevelNo:6"], play.CustomEvents());
     }
 
     // Each counter's offer as the player walks up with 500 cash, and after buying: what it says, the cash left, and
     // the slot weapon's rounds (magazine, reserve; -1 where the weapon has none).
     public static TheoryData<string, int, string, float, string, int, int> Offers => new()
     {
-        // An owned gun short of its full count refills at half price: a full magazine and the reserve topped up.
-        { "Counter ranged Pistol", Pistol, "Refill for 100", 400f, "Rounds Full", 12, 36 },
+        // An owned gun short of its full count (a magazine and 60; it comes with 50) refills at half price: a full
+        // magazine and the reserve topped up.
+        { "Counter ranged Pistol", Pistol, "Refill for 100", 400f, "Rounds Full", 12, 60 },
         // A gun not owned is bought whole and drawn; the offer then asks for its full price again, as for any gun.
         { "Counter ranged Rifle", Rifle, "Buy for 350$", 150f, "Need 350$ to buy", 30, 60 },
         { "Counter melee Knife", Knife, "Buy for 150$", 350f, "Weapon already have", -1, -1 },
@@ -168,17 +162,4 @@ public sealed class Level06Tests : IDisposable
     }
 
     static string BuyText(LevelPlay play) => play.At("/UIController/InGameUI/Controls/BuyButton/Text").GetComponent<Text>()!.text;
-
-    /// <summary>The custom analytics events sent so far, in order (the file is written a moment after each).</summary>
-    static List<string> CustomEvents(LevelPlay play)
-    {
-        play.Host.RunRealSeconds(0.5f);
-        var file = GameServices.AnalyticsFile!;
-        if (!File.Exists(file)) return [];
-        return File.ReadAllLines(file)
-            .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(r => r.GetProperty("service").GetString() == "custom")
-            .Select(r => r.GetProperty("event").GetString()!)
-            .ToList();
-    }
 }
