@@ -35,10 +35,13 @@ public sealed class Level06Tests
         Assert.Equal(Knife, ps.CurrentEquippedWeapon);
         Assert.True(weapons[Knife].W_MRT_InventoryButton!.gameObject.ActiveSelf);
 
-        // Five strikes break the crate on the pallet; the box it hid fills the pistol's reserve.
+        // Five strikes break the crate on the pallet and show the box it hid, which fills the pistol's reserve.
         var crate = play.At("/Stock/Crate Shop").GetComponent<PropHealth>()!;
+        var box = play.At("/Stock/Ammo Shop");
         int reserve = weapons[Pistol].RW_TotalAmmo;
+        Assert.False(box.ActiveSelf);
         play.Host.RunUntil(() => crate.isDestroyed, 21f, "the crate broken");
+        Assert.True(box.ActiveSelf);
         play.Host.RunUntil(() => weapons[Pistol].RW_TotalAmmo == reserve + 24, 2f, "the hidden ammunition picked up");
 
         // The stars are owned: the throwing counter refills them at half price.
