@@ -16,6 +16,9 @@ public class ShopWeaponLink : Behaviour
 {
     public PlayerScript? PS;
 
+    /// <summary>Seconds after a purchase when the inventory's markers are placed again: past the 0.9 s switch.</summary>
+    public const float MarkerAfterSwitch = 1.2f;
+
     // Per record: the rounds last written into it, so a sale that sets them to full shows as a change.
     [NotCloned] readonly Dictionary<PlayerWeaponScript, int> written = new();
 
@@ -101,9 +104,6 @@ public class ShopWeaponLink : Behaviour
         // The inventory places its markers once the switch has put the weapon in the slot.
         ps.Invoke(nameof(PlayerScript.ReInitializeWeaponsInventory), MarkerAfterSwitch);
     }
-
-    /// <summary>Seconds after a purchase when the inventory's markers are placed again: past the 0.9 s switch.</summary>
-    public const float MarkerAfterSwitch = 1.2f;
 
     static PlayerWeaponObject? SlotOf(Behaviour? record) => record.Alive() ? record.GetComponent<PlayerWeaponObject>() : null;
 }
