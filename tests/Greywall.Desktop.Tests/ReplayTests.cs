@@ -52,6 +52,27 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_long_busy_replay_ends_in_the_same_state_in_every_process()
+    {
+        // Ten minutes of running into walls, guards and crates in level 1: each process of the game must end
+        // it in exactly the same state. Anything seeded per process (a hash order) shows here as a split.
+        var script = Path.Combine(GameProcess.RepoRoot, "tests", "Greywall.Desktop.Tests", "Scripts", "level1-exploration.txt");
+        const int Runs = 6;
+        var states = Enumerable.Range(0, Runs).AsParallel().WithDegreeOfParallelism(Runs).Select(_ =>
+        {
+            var profile = GameProcess.NewProfile();
+            var state = Path.Combine(profile, "state.txt");
+            var r = GameProcess.Run(profile, window: false, "--headless", "--scene", "1", "--input", script, "--frames", "36000", "--state", state);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}");
+            Assert.Empty(GameProcess.Errors(r.Log));
+            return File.ReadAllText(state);
+        }).ToList();
+
+        Assert.StartsWith("frame 36000 ", states[0]);
+        Assert.All(states, s => Assert.Equal(states[0], s));
+    }
+
+    [Fact]
     public void Frame_statistics_go_to_the_file_and_the_log_at_the_end()
     {
         var profile = GameProcess.NewProfile();

@@ -79,6 +79,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : b.Distance.CompareTo(a.Distance);
     }
 
+    /// <summary>
+    /// True when the first camera that draws into the window clears all of <paramref name="area"/> itself, so
+    /// clearing the window before it would only be done twice (under software GL a clear of the multisampled
+    /// window costs about 5% of a frame).
+    /// </summary>
+    public bool FirstCameraClears(World world)
+    {
+        var cams = RenderWorld.Of(world).CamerasByDepth;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsActiveAndEnabled || cam.targetTexture != null) continue;
+            var r = cam.rect;
+            return cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+                && (cam.imageEffect == null || !post.Has(cam.imageEffect.shader.name))
+                && r.x <= 0 && r.y <= 0 && r.x + r.width >= 1 && r.y + r.height >= 1;
+        }
+        return false;
+    }
+
     /// <summary>Draws all cameras into the game area of the window (<paramref name="area"/> in window pixels).</summary>
     public void Draw(World world, Rectangle area, HumanoidSystem? humanoids)
     {

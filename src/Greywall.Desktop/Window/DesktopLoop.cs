@@ -24,6 +24,8 @@ public sealed class DesktopLoop : IDisposable
     readonly Action<World> render;
     string? captureTo;
     float lastDelta;
+    // A file asked for on the command line (--screenshot) could not be written: the run fails.
+    bool outputFailed;
     FrameStats? stats;
 
     DesktopLoop(Options options, GameBoot boot)
@@ -37,7 +39,9 @@ public sealed class DesktopLoop : IDisposable
 
     public static int Run(Options o, GameBoot boot)
     {
-        if (!boot.SceneLoaded && o.Frames > 0) { boot.World.Quit(); return 1; }
+        // A scene that did not load (an unknown build index, a broken file) ends the run before a window
+        // opens: an empty window would wait forever for a scene that never comes.
+        if (!boot.SceneLoaded) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisampled = WantsMultisampling(boot);
         if (!OpenWindow(multisampled))
@@ -105,6 +109,7 @@ public sealed class DesktopLoop : IDisposable
         var hosts = HostRequests.Of(world);
         ApplyStartWindowMode(hosts);
         using var session = new Session(options, world, new RaylibInput());
+        if (session.Failed) { world.Quit(); return 1; }
         stats = session.Stats;
         world.Render = render;
         audio.Attach(world);
@@ -133,8 +138,8 @@ public sealed class DesktopLoop : IDisposable
         }
         world.Render = null;
         world.Quit();
-        session.Finish();
-        return boot.SceneLoaded && Raylib.IsWindowReady() ? 0 : 1;
+        bool written = session.Finish();
+        return boot.SceneLoaded && Raylib.IsWindowReady() && written && !outputFailed ? 0 : 1;
     }
 
     void ApplyStartWindowMode(HostRequests hosts)
@@ -189,13 +194,17 @@ public sealed class DesktopLoop : IDisposable
         while (hosts.TryTakeScreenshot(out var req))
         {
             string path = Path.IsPathRooted(req.Path) ? req.Path : Path.Combine(boot.Paths.ScreenshotsDir, req.Path);
-            if (Screenshot.Save(path, req.SizeMultiple)) boot.Log.Info($"Screenshot saved: {path}");
-            else boot.Log.Warn($"Screenshot not saved: {path}");
+            if (Screenshot.Save(path, req.SizeMultiple) is { } why) boot.Log.Warn($"Screenshot not saved: {path}: {why}");
+            else boot.Log.Info($"Screenshot saved: {path}");
         }
         if (captureTo != null)
         {
-            if (Screenshot.Save(captureTo)) boot.Log.Info($"Screenshot saved: {Path.GetFullPath(captureTo)}");
-            else boot.Log.Error($"Screenshot not saved: {captureTo}");
+            if (Screenshot.Save(captureTo) is { } why)
+            {
+                boot.Log.Error($"Screenshot not saved: {captureTo}: {why}");
+                outputFailed = true;
+            }
+            else boot.Log.Info($"Screenshot saved: {Path.GetFullPath(captureTo)}");
             captureTo = null;
         }
         stats?.BeginPresent();

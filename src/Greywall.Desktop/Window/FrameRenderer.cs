@@ -31,7 +31,9 @@ public sealed class FrameRenderer : IDisposable
         var area = new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
         scene.Shake = shake;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The bars beside a game area narrower than the window stay black.
+        bool fills = area.X <= 0 && area.Y <= 0 && area.Width >= Raylib.GetScreenWidth() && area.Height >= Raylib.GetScreenHeight();
+        if (!fills || !scene.FirstCameraClears(world)) Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene.Draw(world, area, world.FindSystem<HumanoidSystem>());
         ui.Draw(world, s);
     }

@@ -9,6 +9,7 @@ public static class HeadlessLoop
         if (!boot.SceneLoaded) { world.Quit(); return 1; }
         if (o.Screenshot != null) boot.Log.Warn("--screenshot needs a window; no picture is written with --headless.");
         using var session = new Session(o, world, device: null);
+        if (session.Failed) { world.Quit(); return 1; }
         while (!session.Done)
         {
             session.Stats.BeginFrame();
@@ -17,7 +18,6 @@ public static class HeadlessLoop
             session.CountFrame();
         }
         world.Quit();
-        session.Finish();
-        return 0;
+        return session.Finish() ? 0 : 1;
     }
 }

@@ -5,20 +5,27 @@ namespace Greywall.Desktop.Window;
 /// <summary>Saves what has been drawn this frame, before the buffers swap, as PNG.</summary>
 public static class Screenshot
 {
-    /// <summary>Writes the back buffer, scaled by <paramref name="sizeMultiple"/>, to <paramref name="path"/>; false when it could not be written.</summary>
-    public static bool Save(string path, int sizeMultiple = 1)
+    /// <summary>Writes the back buffer, scaled by <paramref name="sizeMultiple"/>, to <paramref name="path"/>; null when written, else why not.</summary>
+    public static string? Save(string path, int sizeMultiple = 1)
     {
-        string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        // A folder that cannot be made is a picture not saved, not a fault that ends the game.
-        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A folder that is a regular file, or one we may not create.
+            return e.Message;
+        }
         // The whole file name goes to raylib: its own screenshot call would drop the directory.
         var img = Raylib.LoadImageFromScreen();
         try
         {
             if (sizeMultiple > 1) Raylib.ImageResize(ref img, img.Width * sizeMultiple, img.Height * sizeMultiple);
-            return Raylib.ExportImage(img, full);
+            return Raylib.ExportImage(img, full) ? null : "the file could not be written";
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -6,15 +6,17 @@ namespace Greywall.Desktop.Window;
 /// <summary>Opens web addresses the game asks for in the user's browser: http and https only, started without a shell.</summary>
 public static class UrlOpener
 {
-    public static bool IsAllowed(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    public static bool IsAllowed(string url) => Greywall.Game.Platform.UrlOpener.IsOpenable(url);
 
-    /// <summary>Returns false when no opener could be started, so the game can show the address instead.</summary>
-    public static bool Open(string url, Log log)
+    /// <summary>
+    /// Opens the address in its normal form (see the game's opener); a refused address is logged, never passed on.
+    /// Returns false when no opener could be started, so the game can show the address instead.
+    /// </summary>
+    public static bool Open(string raw, Log log)
     {
-        if (!IsAllowed(url))
+        if (Greywall.Game.Platform.UrlOpener.Normalize(raw, out string problem) is not { } url)
         {
-            log.Warn($"Not opened (only http and https addresses are): {url}");
+            log.Warn($"Not opened: '{Greywall.Game.Platform.UrlOpener.Shown(raw)}': {problem}.");
             return true;
         }
         string tool = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

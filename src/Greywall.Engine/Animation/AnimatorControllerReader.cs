@@ -20,7 +20,7 @@ public static class AnimatorControllerReader
     public static AnimatorController ReadFile(string fullPath, string contentPath)
     {
         string text;
-        try { text = File.ReadAllText(fullPath); }
+        try { text = Platform.BoundedFile.ReadAllText(fullPath, Platform.BoundedFile.ContentLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(contentPath, "", "", e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message);

@@ -23,12 +23,12 @@ public static class AudioModule
             {
                 ".wav" => AudioClip.FromWavFile(full),
                 ".ogg" => AudioClip.FromOggFile(full),
-                ".json" => ClipSynth.FromJson(File.ReadAllText(full), System.IO.Path.GetFileNameWithoutExtension(path)),
+                ".json" => ClipSynth.FromJson(Platform.BoundedFile.ReadAllText(full, Platform.BoundedFile.ContentLimit), System.IO.Path.GetFileNameWithoutExtension(path)),
                 var ext => throw new ContentException(path, "", "", $"audio files are .wav, .ogg or .json, not '{ext}'"),
             };
         }
         catch (AssetFieldException e) { throw new ContentException(path, "", e.Field, e.Problem); }
-        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException or InvalidOperationException or IOException or ArgumentException or OverflowException)
         {
             throw new ContentException(path, "", "", e.Message);
         }

@@ -47,6 +47,8 @@ public sealed class PoseClip
     public void Sample(float t, PoseBuffer into, float weight)
     {
         if (weight <= 0f) return;
+        // A time that is not a number (a state speed gone infinite) would index before the first key.
+        if (!float.IsFinite(t)) t = 0f;
         t = Loop ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
         int n = times.Length;
         int a = 0, b = 0;

@@ -18,7 +18,7 @@ public static class ContentJson
         var full = Path.Combine(contentRoot, contentPath.Replace('\\', '/'));
         if (!File.Exists(full)) throw new ContentException(contentPath, "", "", "file not found");
         string text;
-        try { text = File.ReadAllText(full); }
+        try { text = Platform.BoundedFile.ReadAllText(full, Platform.BoundedFile.ContentLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(contentPath, "", "", $"cannot be read: {e.Message}");

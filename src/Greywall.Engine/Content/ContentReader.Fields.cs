@@ -46,7 +46,7 @@ internal sealed partial class ContentReader
         if (t == typeof(string))
             return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected("a text", v, site, field);
         if (t == typeof(bool)) return ReadBool(v, site, field);
-        if (t == typeof(float)) return (float)ReadNumber(v, site, field);
+        if (t == typeof(float)) return ReadFloat(v, site, field);
         if (t == typeof(double)) return ReadNumber(v, site, field);
         if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return ReadInteger(t, v, site, field);
         if (t.IsEnum) return ReadEnum(t, v, site, field);

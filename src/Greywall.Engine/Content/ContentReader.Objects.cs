@@ -210,7 +210,7 @@ internal sealed partial class ContentReader
                 case "rotation": t.LocalRotation = ReadRotation(p.Value, site, "transform.rotation"); break;
                 case "scale":
                     t.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3((float)p.Value.GetDouble())
+                        ? new Vector3(ReadFloat(p.Value, site, "transform.scale"))
                         : ReadVector3(p.Value, site, "transform.scale");
                     break;
                 default: throw Fail(site, "transform." + p.Name, $"unknown key '{p.Name}' (transforms take position, rotation, scale)");

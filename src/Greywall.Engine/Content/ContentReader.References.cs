@@ -76,9 +76,14 @@ internal sealed partial class ContentReader
         try { return world.Assets.Load(type, path); }
         catch (ContentException e)
         {
-            // A problem of the asset file itself reads better without its empty object and field.
-            bool own = e.File == path && e.ObjectPath.Length == 0 && e.Field.Length == 0;
-            var cause = own ? e.Message[$"{e.File}: object '', field '': ".Length..] : e.Message;
+            // The asset's own file is named once, in the quote; its empty object and field are left out.
+            string cause = e.Message;
+            if (e.File == path)
+            {
+                string head = $"{ContentException.Cut(e.File)}: ", empty = "object '', field '': ";
+                if (cause.StartsWith(head, StringComparison.Ordinal)) cause = cause[head.Length..];
+                if (cause.StartsWith(empty, StringComparison.Ordinal)) cause = cause[empty.Length..];
+            }
             throw Fail(site, field, $"cannot load {TypeName(type)} '{path}': {cause}");
         }
         catch (Exception e) when (e is not OutOfMemoryException)

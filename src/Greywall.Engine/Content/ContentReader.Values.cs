@@ -14,8 +14,23 @@ internal sealed partial class ContentReader
         _ => throw Expected("true or false", v, site, field),
     };
 
-    double ReadNumber(JsonElement v, Site site, string field) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Expected("a number", v, site, field);
+    /// <summary>A finite number; 1e400 and the like are refused here rather than turning into infinities.</summary>
+    double ReadNumber(JsonElement v, Site site, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Expected("a number", v, site, field);
+        if (!v.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw Fail(site, field, $"{v.GetRawText()} is out of range");
+        return d;
+    }
+
+    /// <summary>A number that fits a float: 1e39 would become an infinity and fail later, every frame.</summary>
+    float ReadFloat(JsonElement v, Site site, string field)
+    {
+        double d = ReadNumber(v, site, field);
+        if (System.Math.Abs(d) > float.MaxValue)
+            throw Fail(site, field, $"{v.GetRawText()} is out of range for a float (at most ±3.4e38)");
+        return (float)d;
+    }
 
     object ReadInteger(Type t, JsonElement v, Site site, string field)
     {
@@ -49,7 +64,7 @@ internal sealed partial class ContentReader
         {
             if (v.GetArrayLength() != count) throw Fail(site, field, $"expects {form}, got {v.GetArrayLength()} numbers");
             int i = 0;
-            foreach (var item in v.EnumerateArray()) values[i] = (float)ReadNumber(item, site, $"{field}[{i++}]");
+            foreach (var item in v.EnumerateArray()) values[i] = ReadFloat(item, site, $"{field}[{i++}]");
             return values;
         }
         if (v.ValueKind == JsonValueKind.Object)
@@ -58,7 +73,7 @@ internal sealed partial class ContentReader
             {
                 int at = p.Name.Length == 1 ? names.IndexOf(p.Name[0]) : -1;
                 if (at < 0) throw Fail(site, field + "." + p.Name, $"unknown key '{p.Name}' (expects {string.Join(", ", names.ToCharArray())})");
-                values[at] = (float)ReadNumber(p.Value, site, field + "." + p.Name);
+                values[at] = ReadFloat(p.Value, site, field + "." + p.Name);
             }
             foreach (var c in names)
                 if (!v.TryGetProperty(c.ToString(), out _)) throw Fail(site, field, $"missing '{c}'");

@@ -18,17 +18,36 @@ public sealed class Template : Asset
 }
 
 /// <summary>A problem with a content file, naming the file, the object and the field.</summary>
-public sealed class ContentException : Exception
+/// <remarks>Quoted values are cut to a readable length: a 1 MB type name must not make a 1 MB log line.</remarks>
+public sealed partial class ContentException : Exception
 {
+    /// <summary>The longest quoted value, file, object path or field a message carries whole.</summary>
+    public const int QuoteLimit = 120;
+
     public string File { get; }
     public string ObjectPath { get; }
     public string Field { get; }
 
     public ContentException(string file, string objectPath, string field, string problem)
-        : base($"{file}: object '{objectPath}', field '{field}': {problem}")
+        : base($"{Cut(file)}: object '{Cut(objectPath)}', field '{Cut(field)}': {CutQuotes(problem)}")
     {
         File = file; ObjectPath = objectPath; Field = field;
     }
+
+    /// <summary>The text itself when short, else its start, an ellipsis and how long it was.</summary>
+    public static string Cut(string text) =>
+        text.Length <= QuoteLimit ? text : $"{text[..(QuoteLimit - 20)]}… ({text.Length} characters)";
+
+    static string CutQuotes(string problem)
+    {
+        if (problem.Length <= QuoteLimit) return problem;
+        string cut = LongQuote().Replace(problem, m => m.Value[0] + Cut(m.Value[1..^1]) + m.Value[^1]);
+        // Anything still absurd (an unquoted value) is cut as a whole.
+        return cut.Length <= 8 * QuoteLimit ? cut : cut[..(8 * QuoteLimit)] + "…";
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("'[^'\\n]{120,}'|\"[^\"\\n]{120,}\"")]
+    private static partial System.Text.RegularExpressions.Regex LongQuote();
 }
 
 /// <summary>
@@ -53,6 +72,27 @@ public sealed class AssetDatabase
     }
 
     public string FullPath(string contentPath) => System.IO.Path.Combine(ContentRoot, contentPath.Replace('\\', '/'));
+
+    /// <summary>
+    /// What is wrong with a content path, or null: content paths are relative, use no "..", and resolve inside
+    /// the content folder, so a scene cannot make the game read (and quote) any file on the machine.
+    /// </summary>
+    public string? PathProblem(string contentPath)
+    {
+        if (contentPath.Length == 0) return "a content path cannot be empty";
+        if (contentPath.Length > 1024) return "a content path cannot be that long";
+        foreach (char ch in contentPath)
+            if (char.IsControl(ch)) return "a content path cannot hold control characters";
+        string p = contentPath.Replace('\\', '/');
+        if (System.IO.Path.IsPathRooted(p) || p.StartsWith('/') || (p.Length > 1 && p[1] == ':'))
+            return "content paths are relative to the content folder, not absolute";
+        if (p.Split('/').Contains(".."))
+            return "content paths cannot climb out with '..'";
+        string root = System.IO.Path.GetFullPath(ContentRoot);
+        string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, p));
+        string rootSlash = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
+        return full.StartsWith(rootSlash, StringComparison.Ordinal) ? null : "the path leads out of the content folder";
+    }
 
     public bool Exists(string contentPath) => File.Exists(FullPath(contentPath));
 
@@ -80,6 +120,7 @@ public sealed class AssetDatabase
                     if (type.IsAssignableFrom(kv.Key)) { load = kv.Value; break; }
         }
         if (load == null) throw new ContentException(contentPath, "", "", $"no loader for assets of type {type.Name}");
+        if (PathProblem(contentPath) is { } problem) throw new ContentException(contentPath, "", "", problem);
         if (!loading.Add(contentPath + "|" + type.Name)) throw new ContentException(contentPath, "", "", "refers to itself");
         try
         {

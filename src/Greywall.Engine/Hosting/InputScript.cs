@@ -43,7 +43,8 @@ public sealed class InputScript
 
     public IReadOnlyList<InputScriptEvent> Events => events;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a script file; one larger than <see cref="Platform.BoundedFile.ScriptLimit"/> is refused with an <see cref="IOException"/>.</summary>
+    public static InputScript Load(string path) => Parse(Platform.BoundedFile.ReadAllText(path, Platform.BoundedFile.ScriptLimit), path);
 
     /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the source and line.</summary>
     public static InputScript Parse(string text, string source = "input script")
@@ -91,10 +92,18 @@ public sealed class InputScript
     public static Key ParseKey(string name)
     {
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Alpha0 + (name[0] - '0');
-        // Numeric strings would parse as enum values; only names count.
-        if (!char.IsAsciiDigit(name[0]) && name[0] != '-' && Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
+        // Numeric strings would parse as enum values and "Space,Tab" as two names or-ed together; only one name counts.
+        if (IsName(name) && Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
             return k;
         throw new FormatException($"unknown key '{name}'");
+    }
+
+    static bool IsName(string s)
+    {
+        if (!char.IsAsciiLetter(s[0])) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return true;
     }
 
     public string Format()

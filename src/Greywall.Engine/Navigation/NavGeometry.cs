@@ -237,6 +237,17 @@ internal sealed class NavObstacle
 /// <summary>What a grid is baked from: floors, solids and not-walkable areas, all in world space.</summary>
 internal sealed class NavBakeInput
 {
+    /// <summary>The widest stretch of floor one grid covers, metres.</summary>
+    public const float MaxExtent = 1e5f;
+
+    /// <summary>True when every corner is a number within <see cref="MaxExtent"/> of the origin.</summary>
+    public static bool WithinReach(Vector2[] footprint)
+    {
+        foreach (var v in footprint)
+            if (!(MathF.Abs(v.X) <= MaxExtent && MathF.Abs(v.Y) <= MaxExtent)) return false;
+        return true;
+    }
+
     public readonly List<NavFloor> Floors = new();
     public readonly List<NavObstacle> Obstacles = new();
     public readonly List<NavBlockArea> Blocked = new();

@@ -169,18 +169,22 @@ public sealed class NavGrid
     internal static NavGrid Bake(NavBakeInput input, NavBakeSettings settings)
     {
         var s = settings.Clone();
+        // Far or huge floors are left out: the grid covers a level, not the reach of a float.
+        input.Floors.RemoveAll(static f => !NavBakeInput.WithinReach(f.Footprint));
         if (input.Floors.Count == 0) return Empty(s);
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         foreach (var f in input.Floors) Flat.Bounds(f.Footprint, 0f, ref min, ref max);
 
-        float cell = MathF.Max(0.01f, s.CellSize);
-        long w = Math.Max(1, (long)MathF.Ceiling((max.X - min.X) / cell));
-        long d = Math.Max(1, (long)MathF.Ceiling((max.Y - min.Y) / cell));
-        if (w * d > Math.Max(1, s.MaxCells))
+        float cell = s.CellSize >= 0.01f ? s.CellSize : 0.01f;
+        // Counted in doubles: the product of two sides overflows an int long before the cap applies.
+        double w = Math.Max(1.0, Math.Ceiling((max.X - min.X) / (double)cell));
+        double d = Math.Max(1.0, Math.Ceiling((max.Y - min.Y) / (double)cell));
+        int maxCells = Math.Max(1, s.MaxCells);
+        if (w * d > maxCells)
         {
-            cell *= MathF.Sqrt((float)(w * d) / Math.Max(1, s.MaxCells)) * 1.001f;
-            w = Math.Max(1, (long)MathF.Ceiling((max.X - min.X) / cell));
-            d = Math.Max(1, (long)MathF.Ceiling((max.Y - min.Y) / cell));
+            cell *= (float)Math.Sqrt(w * d / maxCells) * 1.001f;
+            w = Math.Max(1.0, Math.Ceiling((max.X - min.X) / (double)cell));
+            d = Math.Max(1.0, Math.Ceiling((max.Y - min.Y) / (double)cell));
         }
         s.CellSize = cell;
         var grid = new NavGrid(min.X, min.Y, cell, (int)w, (int)d, s);

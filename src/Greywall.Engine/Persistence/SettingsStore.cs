@@ -189,7 +189,7 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = Platform.BoundedFile.ReadAllBytes(path, Platform.BoundedFile.ContentLimit);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -201,16 +201,25 @@ public sealed class SettingsStore
             return;
         }
 
-        string? problem = Parse(bytes, values);
+        var rejected = new List<string>();
+        string? problem = Parse(bytes, values, rejected);
         if (problem is not null)
         {
             values.Clear();
             SetAside(path, problem);
         }
+        else if (rejected.Count > 0)
+        {
+            // One bad value costs only its own key: the rest (progress, bindings, cash) stays.
+            KeepCopy(path, bytes, rejected);
+        }
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file bytes; returns what is wrong with them, or null.</summary>
-    static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> from the file bytes; returns what makes the whole file unusable, or null.
+    /// Keys whose value is not an int, float or string are left out and described in <paramref name="rejected"/>.
+    /// </summary>
+    static string? Parse(byte[] bytes, Dictionary<string, object> into, List<string> rejected)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
@@ -223,18 +232,29 @@ public sealed class SettingsStore
 
             foreach (JsonProperty p in root.EnumerateObject())
             {
-                object? value = p.Value.ValueKind switch
+                object? value;
+                try
                 {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number => ParseNumber(p.Value.GetRawText()),
-                    _ => null,
-                };
+                    value = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => p.Value.GetString(),
+                        JsonValueKind.Number => ParseNumber(p.Value.GetRawText()),
+                        _ => null,
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    // A text that does not decode (bad UTF-8, a lone surrogate escape).
+                    rejected.Add($"\"{Log.SingleLine(p.Name)}\" (a text that does not decode)");
+                    continue;
+                }
                 if (value is null)
                 {
                     string what = p.Value.ValueKind == JsonValueKind.Number
-                        ? $"the number {p.Value.GetRawText()}, which is out of range"
+                        ? $"{Cut(p.Value.GetRawText())}, out of range"
                         : $"a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, not an int, float or string";
-                    return $"key \"{p.Name}\" holds {what}";
+                    rejected.Add($"\"{Cut(Log.SingleLine(p.Name))}\" ({what})");
+                    continue;
                 }
                 into[p.Name] = value;
             }
@@ -250,6 +270,8 @@ public sealed class SettingsStore
             return "it is not valid JSON: " + e.Message;
         }
     }
+
+    static string Cut(string text) => text.Length <= 80 ? text : text[..60] + "…";
 
     static object? ParseNumber(string raw)
     {
@@ -317,6 +339,42 @@ public sealed class SettingsStore
             throw;
         }
         DirectorySync.Sync(dir);
+    }
+
+    /// <summary>
+    /// Keeps the file as it was under a fresh name, so the values left out are not lost, and says which keys
+    /// were left out. The file itself stays and is rewritten without them at the next save.
+    /// </summary>
+    void KeepCopy(string path, byte[] bytes, List<string> rejected)
+    {
+        string keys = string.Join(", ", rejected);
+        string stem = $"{path}.rejected-{clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 0; n < 1000; n++)
+        {
+            string target = n == 0 ? stem : $"{stem}-{n}";
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            try
+            {
+                using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                Report($"Settings file {path}: left out {keys}, which the game cannot use; the other settings are kept, and the file as it was is kept as {target}.");
+                return;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Another process took the name first; try the next one.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                break;
+            }
+        }
+        // Without a copy, saving would lose the left-out values for good: leave the file as it is.
+        saveDisabled = true;
+        Report($"Settings file {path}: left out {keys}, which the game cannot use; no copy could be kept, so settings are not saved and the file stays untouched.");
     }
 
     /// <summary>Moves an unusable file out of the way under a fresh name; it is never overwritten or deleted.</summary>

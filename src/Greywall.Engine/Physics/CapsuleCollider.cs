@@ -60,7 +60,7 @@ public sealed class CapsuleCollider : Collider
     internal override RigidBodyShape CreateBaseShape(Vector3 absScale)
     {
         Scaled(absScale, out float r, out float half);
-        return new CapsuleShape(Min(r), half * 2f);
+        return new CapsuleShape(Min(r), half * 2f is var length and >= 0f ? MathF.Min(length, MaxExtent) : 0f);
     }
 
     internal override Vector3 LocalHalfExtents(Vector3 lossyScale)

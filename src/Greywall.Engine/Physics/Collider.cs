@@ -119,5 +119,9 @@ public abstract class Collider : Behaviour
 
     internal override void EngineDisable() => system?.RemoveCollider(this);
 
-    internal static float Min(float value) => MathF.Max(value, 1e-4f);
+    /// <summary>The largest extent a shape takes, metres; bigger (or infinite) sizes from content are held to it.</summary>
+    internal const float MaxExtent = 1e5f;
+
+    /// <summary>A shape dimension the physics can take: from 0.1 mm to <see cref="MaxExtent"/>; not-a-number is the smallest.</summary>
+    internal static float Min(float value) => value >= 1e-4f ? MathF.Min(value, MaxExtent) : 1e-4f;
 }

@@ -38,7 +38,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
 
     public PhysicsSystem()
     {
-        jworld = new JWorld { SubstepCount = Substeps };
+        // Jitter's regular solver takes contacts in the order of its pair hash set, whose hash is seeded anew in
+        // every process: the same replay then ends in different states from one run of the program to the next.
+        jworld = new JWorld { SubstepCount = Substeps, SolveMode = Jitter2.SolveMode.Deterministic };
         defaultNarrowPhase = jworld.NarrowPhaseFilter;
         jworld.NarrowPhaseFilter = this;
         jworld.BroadPhaseFilter = this;

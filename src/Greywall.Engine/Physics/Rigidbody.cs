@@ -44,8 +44,11 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Linear damping per second: each fixed step velocity is divided by 1 + drag × dt.</summary>
-    public float drag { get => dragValue; set { dragValue = MathF.Max(0f, value); ApplyDamping(); } }
-    public float angularDrag { get => angularDragValue; set { angularDragValue = MathF.Max(0f, value); ApplyDamping(); } }
+    public float drag { get => dragValue; set { dragValue = ValidDrag(value); ApplyDamping(); } }
+    public float angularDrag { get => angularDragValue; set { angularDragValue = ValidDrag(value); ApplyDamping(); } }
+
+    // Negative or not-a-number drags are none; an infinite one stops the body each step.
+    static float ValidDrag(float value) => value > 0f ? value : 0f;
 
     public bool isKinematic
     {
@@ -291,7 +294,8 @@ public sealed class Rigidbody : Behaviour
     internal static float DampingPerStep(float drag)
     {
         float x = drag * TimeState.FixedStep;
-        return Math.Clamp(x / (1f + x), 0f, 1f);
+        if (!(x > 0f)) return 0f;
+        return float.IsFinite(x) ? Math.Clamp(x / (1f + x), 0f, 1f) : 1f;
     }
 
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)

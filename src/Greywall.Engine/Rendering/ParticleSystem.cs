@@ -114,11 +114,18 @@ public sealed class ParticleSystem : Behaviour
         if (clear) count = 0;
     }
 
-    /// <summary>Emits particles at once, playing or not.</summary>
+    /// <summary>Emits particles at once, playing or not; never more than the pool has room for.</summary>
     public void Emit(int n)
     {
+        // Counts come from content (rates, bursts): a huge one must cost no more than filling the pool.
+        n = Math.Min(n, Capacity - count);
         for (int i = 0; i < n; i++) Spawn();
     }
+
+    int Capacity => Math.Clamp(maxParticles, 0, MaxCapacity);
+
+    /// <summary>The most particles one system holds, whatever its maxParticles says.</summary>
+    public const int MaxCapacity = 100_000;
 
     internal void Simulate(float dt)
     {
@@ -163,7 +170,9 @@ public sealed class ParticleSystem : Behaviour
             float cycle = MathF.Max(duration, 1e-3f);
             float left = cycle - cycleTime;
             float emitFor = MathF.Min(step, left);
-            emitCarry += emissionRate * emitFor;
+            // A rate that is not a number or absurdly large emits no more than the pool can take.
+            float add = emissionRate * emitFor;
+            if (add > 0f) emitCarry = MathF.Min(emitCarry + add, Capacity + 1f);
             int n = (int)emitCarry;
             emitCarry -= n;
             Emit(n);
@@ -183,7 +192,7 @@ public sealed class ParticleSystem : Behaviour
 
     void Spawn()
     {
-        int cap = Math.Clamp(maxParticles, 0, 100_000);
+        int cap = Capacity;
         if (pool == null || pool.Length != cap) { Array.Resize(ref pool, cap); count = Math.Min(count, cap); }
         if (count >= cap) return;
         var rnd = World.Random;

@@ -149,7 +149,7 @@ internal static class AssetJson
     {
         var full = db.FullPath(path);
         if (!File.Exists(full)) throw new ContentException(path, "", "", "file not found");
-        var doc = JsonDocument.Parse(File.ReadAllText(full), Options);
+        var doc = JsonDocument.Parse(Platform.BoundedFile.ReadAllText(full, Platform.BoundedFile.ContentLimit), Options);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) { doc.Dispose(); throw new FormatException("an asset file is a JSON object"); }
         return doc;
     }

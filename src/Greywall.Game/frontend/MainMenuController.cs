@@ -48,7 +48,7 @@ public class MainMenuController : Behaviour
     {
         Time.timeScale = 1f;
         var settings = World.Settings;
-        LevelsUnlocked = settings.GetInt("LevelsUnlocked", 1);
+        LevelsUnlocked = StoredLevelsUnlocked();
         graphicsQuality = settings.GetInt("Graphics", 1);
         enjoying_Panel_NO = LevelsUnlocked;
 
@@ -182,11 +182,24 @@ public class MainMenuController : Behaviour
         EnableLevelButtons(allLevels.Count);
     }
 
+    /// <summary>
+    /// The stored unlock count, at least 1: a count of 0 or below (a hand-edited or damaged file) would lock
+    /// level 1 too, so it is raised to 1, stored and logged.
+    /// </summary>
+    int StoredLevelsUnlocked()
+    {
+        int stored = World.Settings.GetInt("LevelsUnlocked", 1);
+        if (stored >= 1) return stored;
+        World.Log.Warn($"Stored LevelsUnlocked {stored.ToString(CultureInfo.InvariantCulture)} would lock every level; level 1 is unlocked.");
+        World.Settings.SetInt("LevelsUnlocked", 1);
+        return 1;
+    }
+
     public void RewardComplete()
     {
         if (LevelsUnlocked >= allLevels.Count) return;
         var settings = World.Settings;
-        int before = settings.GetInt("LevelsUnlocked", 1);
+        int before = StoredLevelsUnlocked();
         World.Log.Info("RewardComplete " + before.ToString(CultureInfo.InvariantCulture));
         settings.SetInt("LevelsUnlocked", before + 1);
         LevelsUnlocked = settings.GetInt("LevelsUnlocked", 1);

@@ -248,7 +248,9 @@ public class UIController : Behaviour
     {
         PlayButtonSound();
         Analytics.ProgressionEvent("LevelProgression", "Restart", "Level" + Num(MainMenuController.currentLevel));
-        World.Scenes.LoadScene(BuildIndex);
+        // A scene opened from a file outside the build list has no index: it is reloaded from its file.
+        if (BuildIndex >= 0) World.Scenes.LoadScene(BuildIndex);
+        else World.Scenes.LoadScene(World.Scenes.ActiveScene.Path);
     }
 
     public void GoToMainMenu()

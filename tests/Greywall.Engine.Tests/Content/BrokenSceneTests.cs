@@ -59,6 +59,21 @@ public sealed class BrokenSceneTests : IDisposable
         { "{ 'name': 'A' }, { 'tag': 'Enemy' }", "/", "objects[1].name", "every object needs a name" },
         { "{ 'name': 'A', 'children': [{ 'name': 'B', 'children': [{ 'name': 'C', 'components': [{ 'type': 'FieldProbe', 'fields': { 'speed': true } }] }] }] }", "/A/B/C", "FieldProbe.speed", "expects a number, got true" },
         { "{ 'name': 'Guard', 'template': 'templates/nope.json' }", "/Guard", "template", "cannot load Template 'templates/nope.json': file not found" },
+        // Numbers a float or double cannot hold are refused where they stand, not left to fail every frame.
+        { Probe("'speed': 1e39"), "/A", "FieldProbe.speed", "1e39 is out of range for a float" },
+        { Probe("'speed': -1e308"), "/A", "FieldProbe.speed", "-1e308 is out of range for a float" },
+        { Probe("'speed': 1e400"), "/A", "FieldProbe.speed", "1e400 is out of range" },
+        { Probe("'precise': -1e400"), "/A", "FieldProbe.precise", "-1e400 is out of range" },
+        { Probe("'v3': { 'x': 0, 'y': 1e39, 'z': 0 }"), "/A", "FieldProbe.v3.y", "out of range for a float" },
+        { Probe("'rgba': [0, 1e400, 0]"), "/A", "FieldProbe.rgba[1]", "out of range" },
+        { "{ 'name': 'A', 'transform': { 'position': [0, 1e39, 0] } }", "/A", "transform.position[1]", "out of range for a float" },
+        { "{ 'name': 'A', 'transform': { 'scale': 1e39 } }", "/A", "transform.scale", "out of range for a float" },
+        // Content paths stay inside the content folder.
+        { "{ 'name': 'Guard', 'template': '../outside.json' }", "/Guard", "template", "cannot climb out with '..'" },
+        { "{ 'name': 'Guard', 'template': 'templates/../../outside.json' }", "/Guard", "template", "cannot climb out with '..'" },
+        { "{ 'name': 'Guard', 'template': '/etc/hosts.json' }", "/Guard", "template", "not absolute" },
+        { Probe("'note': '/etc/passwd'"), "/A", "FieldProbe.note", "not absolute" },
+        { Probe("'note': 'notes\\\\..\\\\..\\\\x.txt'"), "/A", "FieldProbe.note", "cannot climb out with '..'" },
     };
 
     [Theory]
@@ -90,5 +105,40 @@ public sealed class BrokenSceneTests : IDisposable
 
         Assert.Equal(("scenes/broken.json", "", field), (e.File, e.ObjectPath, e.Field));
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_file_outside_the_content_folder_is_neither_read_nor_quoted()
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(content.Root)!, "greywall-secret-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(outside, "{ \"formatVersion\": 1, \"root\": { \"name\": \"SECRET-VALUE\", \"tag\": 5 } }");
+        try
+        {
+            foreach (var path in new[] { outside, "../" + Path.GetFileName(outside) })
+            {
+                content.Scene("scenes/broken.json", "{ 'name': 'Guard', 'template': '" + path.Replace("\\", "/") + "' }");
+                var e = content.ReadError("scenes/broken.json");
+                Assert.Equal(("/Guard", "template"), (e.ObjectPath, e.Field));
+                Assert.DoesNotContain("SECRET-VALUE", e.Message);
+            }
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void A_huge_bad_value_is_quoted_short_and_the_file_named_once()
+    {
+        string huge = new('Q', 1_000_000);
+        content.Scene("scenes/broken.json", "{ 'name': 'A', 'components': [{ 'type': '" + huge + "' }] }");
+        content.Template("templates/bad.json", "{ 'name': 'T', 'components': [{ 'type': 'FieldProbe', 'fields': { 'speed': 'x' } }] }");
+
+        var e = content.ReadError("scenes/broken.json");
+        Assert.True(e.Message.Length < 400, $"{e.Message.Length} characters");
+        Assert.Contains("1000000 characters", e.Message);
+
+        content.Scene("scenes/broken.json", "{ 'name': 'G', 'template': 'templates/bad.json' }");
+        var nested = content.ReadError("scenes/broken.json");
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(nested.Message, "templates/bad.json"));
+        Assert.Contains("FieldProbe.speed", nested.Message);
     }
 }

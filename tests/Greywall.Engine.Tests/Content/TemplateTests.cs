@@ -139,7 +139,7 @@ public sealed class TemplateTests : IDisposable
         { "{ 'template': 'templates/guard.json', 'name': 'G', 'overrides': { 'Eyes#FieldProbe': { 'mood': 'Sleepy' } } }", "/G/Eyes", "FieldProbe.mood", "'Sleepy' is not a member of Mood" },
         { "{ 'template': 'templates/guard.json', 'name': 'G', 'overrides': { 'Eyes': { 'colour': 'red' } } }", "/G/Eyes", "colour", "unknown key 'colour'" },
         { "{ 'template': 'templates/guard.json', 'name': 'G', 'overrides': { '#FieldProbe': { 'target': './Nose' } } }", "/G", "FieldProbe.target", "no object at './Nose'" },
-        { "{ 'template': 'templates/absolute.json', 'name': 'G' }", "/G", "template", "templates/absolute.json: object '/Abs', field 'FieldProbe.target': '/Guard': a template refers to its own objects with paths starting './'" },
+        { "{ 'template': 'templates/absolute.json', 'name': 'G' }", "/G", "template", "cannot load Template 'templates/absolute.json': object '/Abs', field 'FieldProbe.target': '/Guard': a template refers to its own objects with paths starting './'" },
         { "{ 'template': 'templates/a.json' }", "/a", "template", "template cycle: templates/a.json → templates/b.json → templates/a.json" },
         { "{ 'template': 'templates/self.json' }", "/self", "template", "template cycle: templates/self.json → templates/self.json" },
         { "{ 'template': 'templates/empty.json', 'name': 'E' }", "/E", "template", "a template needs a root object" },

@@ -27,6 +27,10 @@ public sealed class InputScriptTests
     [InlineData("1 tap Banana", "unknown key")]
     [InlineData("1 tap 42", "unknown key")]
     [InlineData("1 tap None", "unknown key")]
+    [InlineData("1 press Space,Tab", "unknown key 'Space,Tab'")]
+    [InlineData("1 press W,A", "unknown key 'W,A'")]
+    [InlineData("1 press A,", "unknown key")]
+    [InlineData("1 press +5", "unknown key")]
     [InlineData("1 click 10", "x and y")]
     [InlineData("1 press", "one key")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string problem)

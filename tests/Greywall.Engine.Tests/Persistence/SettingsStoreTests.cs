@@ -119,15 +119,45 @@ public sealed class SettingsStoreTests : IDisposable
         { "empty", [] },
         { "array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "bare string", Encoding.UTF8.GetBytes("\"volume\"") },
-        { "bool value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": true}") },
-        { "null value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": null}") },
-        { "array value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": [1]}") },
-        { "object value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": {\"b\": 1}}") },
-        { "float out of range", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": 1e39}") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": 3000000000}") },
-        { "lone surrogate", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": \"\\ud800\"}") },
-        { "invalid utf-8", [.. "{\"ok\": 1, \"a\": \""u8, 0xFF, 0xFE, .. "\"}"u8] },
     };
+
+    public static TheoryData<string, byte[]> FilesWithOneBadValue => new()
+    {
+        { "bool value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": true, \"s\": \"x\"}") },
+        { "null value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": null, \"s\": \"x\"}") },
+        { "array value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": [1], \"s\": \"x\"}") },
+        { "object value", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": {\"b\": 1}, \"s\": \"x\"}") },
+        { "float out of range", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": 1e40, \"s\": \"x\"}") },
+        { "int out of range", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": 3000000000, \"s\": \"x\"}") },
+        { "lone surrogate", Encoding.UTF8.GetBytes("{\"ok\": 1, \"a\": \"\\ud800\", \"s\": \"x\"}") },
+        { "invalid utf-8", [.. "{\"ok\": 1, \"a\": \""u8, 0xFF, 0xFE, .. "\", \"s\": \"x\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithOneBadValue))]
+    public void A_bad_value_costs_only_its_key_and_the_file_as_it_was_is_kept(string what, byte[] contents)
+    {
+        File.WriteAllBytes(SettingsPath, contents);
+
+        var store = Open();
+
+        Assert.Equal(1, store.GetInt("ok"));
+        Assert.Equal("x", store.GetString("s"));
+        Assert.False(store.HasKey("a"), what);
+        string kept = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.rejected-*"));
+        Assert.Equal(contents, File.ReadAllBytes(kept));
+        string line = Assert.Single(log.Lines);
+        Assert.Contains("\"a\"", line);
+        Assert.Contains(kept, line);
+
+        // The next save drops the bad key and keeps the rest.
+        store.SetInt("volume", 8);
+        store.Flush();
+        var again = Open();
+        Assert.Equal(1, again.GetInt("ok"));
+        Assert.Equal(8, again.GetInt("volume"));
+        Assert.Single(log.Lines);
+    }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]

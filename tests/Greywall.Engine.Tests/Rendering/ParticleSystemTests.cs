@@ -84,4 +84,26 @@ public class ParticleSystemTests
         Assert.Equal(0, ps.particleCount);
         Assert.True(ps.isPlaying && inner.isPlaying);
     }
+
+    [Theory]
+    [InlineData(1e12f, 0)]
+    [InlineData(float.MaxValue, 0)]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(10f, int.MaxValue - 1)]
+    public async Task AHugeRateOrBurstFillsThePoolAndNoMore(float rate, int burst)
+    {
+        // A hang guard, not a speed check: an unbounded count is about 2^31 emissions a frame.
+        var run = Task.Run(() =>
+        {
+            using var host = new HeadlessHost(frameDelta: 0.05f);
+            var ps = Make(host, loop: true);
+            ps.emissionRate = rate;
+            ps.burstCount = burst;
+            ps.maxParticles = 500;
+            ps.startLifetime = 10f;
+            host.RunFrames(20);
+            return ps.particleCount;
+        });
+        Assert.Equal(500, await run.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
 }

@@ -71,7 +71,9 @@ public sealed class MainMenuControllerTests : FrontEndTest
 
     [Theory]
     [InlineData(null, 1)]
-    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
+    [InlineData(int.MinValue, 1)]
     [InlineData(3, 3)]
     [InlineData(10, 10)]
     [InlineData(25, 10)]
@@ -81,6 +83,12 @@ public sealed class MainMenuControllerTests : FrontEndTest
         var rig = Open();
         Assert.Equal(enabled, rig.Interactable);
         for (int i = 0; i < enabled; i++) Assert.True(rig.levels[i].interactable);
+        // A count that locks everything is raised for good, and said once.
+        if (stored < 1)
+        {
+            Assert.Equal(1, world.Settings.GetInt("LevelsUnlocked"));
+            Assert.Contains(log.Lines, l => l.Contains("LevelsUnlocked", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -50,29 +50,48 @@ public sealed class PlatformTests : FrontEndTest
     }
 
     [Theory]
-    [InlineData("https://greywall.example.org/store", true)]
-    [InlineData("http://example.org/privacy?x=1", true)]
-    [InlineData("HTTPS://EXAMPLE.ORG", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.org", false)]
-    [InlineData("example.org", false)]
-    [InlineData("/usr/bin/xterm", false)]
-    [InlineData("--help", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    [InlineData("https://", false)]
-    public void Only_absolute_http_and_https_addresses_are_handed_to_the_host(string? url, bool opened)
+    [InlineData("https://greywall.example.org/store", "https://greywall.example.org/store")]
+    [InlineData("http://example.org/privacy?x=1", "http://example.org/privacy?x=1")]
+    [InlineData("HTTPS://EXAMPLE.ORG", "https://example.org/")]
+    [InlineData("  https://example.org/a  ", "https://example.org/a")]
+    [InlineData("https://example.org/a b", "https://example.org/a%20b")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("ftp://example.org", null)]
+    [InlineData("example.org", null)]
+    [InlineData("/usr/bin/xterm", null)]
+    [InlineData("--help", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("https://", null)]
+    [InlineData("http:\\\\host", null)]
+    [InlineData("http:host/x", null)]
+    [InlineData("https://example.org/a\nb", null)]
+    [InlineData("https://example.org/\tx", null)]
+    [InlineData("https://example.org/\u0000", null)]
+    [InlineData("https://example.org/\u0085", null)]
+    public void Only_absolute_http_and_https_addresses_are_handed_to_the_host_in_their_normal_form(string? url, string? passed)
     {
+        bool opened = passed != null;
         var requests = HostRequests.Of(world);
         while (requests.TryTakeUrl(out _)) { }
 
         Assert.Equal(opened, UrlOpener.Open(url));
 
         Assert.Equal(opened, requests.TryTakeUrl(out var handed));
-        if (opened) Assert.Equal(url, handed);
+        if (opened) Assert.Equal(passed, handed);
         Assert.False(requests.TryTakeUrl(out _));
-        Assert.Contains(log.Lines, l => l.EndsWith(opened ? $"Open URL {url}" : "only http and https addresses are opened."));
+        Assert.Contains(log.Lines, l => opened ? l.EndsWith($"Open URL {passed}") : l.Contains("Not opening", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_absurdly_long_address_is_refused_and_quoted_short()
+    {
+        var requests = HostRequests.Of(world);
+        Assert.False(UrlOpener.Open("https://example.org/" + new string('a', 70_000)));
+
+        Assert.False(requests.TryTakeUrl(out _));
+        Assert.Contains(log.Lines, l => l.Contains("70020 characters", StringComparison.Ordinal) && l.Length < 400);
     }
 
     [Fact]

@@ -59,30 +59,36 @@ public sealed class PedestrianTests
     [Fact]
     public void A_pedestrian_out_of_sight_goes_back_to_the_pool_unless_dead_and_walks_at_half_a_metre_when_reused()
     {
-        var (stage, manager) = Stage(2, new Vector3(5f, 0f, 0f));
+        var (stage, manager) = Stage(1, new Vector3(5f, 0f, 0f));
         using var _ = stage;
         stage.Begin();
         stage.Steps(3);
-        var first = manager.pooledObjects.Single(p => p.ActiveInHierarchy);
-        var walker = first.GetComponent<PedestrianBehaviour>()!;
-        Assert.Equal(1.2f, first.GetComponent<NavMeshAgent>()!.speed);
+        var ped = manager.pooledObjects.Single();
+        var walker = ped.GetComponent<PedestrianBehaviour>()!;
+        var agent = ped.GetComponent<NavMeshAgent>()!;
+        Assert.True(ped.ActiveInHierarchy);
+        // The first outing walks at the pedestrian's own pace.
+        Assert.Equal(1.2f, agent.speed);
 
         // Far away, the sight volume loses it: it is free again at once, its nodes cleared.
         stage.MovePlayer(new Vector3(50f, 0f, 50f), frames: 3);
-        Assert.False(first.ActiveInHierarchy);
+        Assert.False(ped.ActiveInHierarchy);
         Assert.Null(walker.ParentNode);
         Assert.Null(walker.currentTargetNode);
+        Assert.Same(ped, manager.GetPooledObject());
 
-        // Back again: a pedestrian is placed; a reused one walks at 0.5, a first outing at its own pace.
+        // Back again: the same pedestrian, reused, walks at the pool's 0.5.
         stage.MovePlayer(new Vector3(0f, 0f, 0f), frames: 3);
-        var placed = manager.pooledObjects.Single(p => p.ActiveInHierarchy);
-        var expected = placed == first ? 0.5f : 1.2f;
-        Assert.Equal(expected, placed.GetComponent<NavMeshAgent>()!.speed);
+        Assert.True(ped.ActiveInHierarchy);
+        Assert.Equal(0.5f, agent.speed);
 
         // A dead pedestrian is never reused.
-        foreach (var p in manager.pooledObjects) p.GetComponent<EnemyAI_Alternate>()!.isDead = p == first;
+        ped.GetComponent<EnemyAI_Alternate>()!.isDead = true;
         stage.MovePlayer(new Vector3(50f, 0f, 50f), frames: 3);
-        for (int i = 0; i < 5; i++) Assert.NotSame(first, manager.GetPooledObject());
+        ped.SetActive(false);
+        Assert.Null(manager.GetPooledObject());
+        stage.MovePlayer(new Vector3(0f, 0f, 0f), frames: 3);
+        Assert.False(ped.ActiveInHierarchy);
     }
 
     [Fact]
