@@ -41,7 +41,8 @@ public sealed class AdsManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance.Alive() && Instance != this)
+        // One manager per running game: a manager left by a world that has gone does not count.
+        if (Instance.Alive() && Instance != this && Instance.World == World)
         {
             GameObject.Destroy(gameObject);
             return;

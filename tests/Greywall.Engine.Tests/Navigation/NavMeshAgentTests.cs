@@ -228,14 +228,16 @@ public sealed class NavMeshAgentTests : IDisposable
         chase.target = target;
 
         int totalPlans = 0, steps = 750;
-        long allocated = 0;
+        // The second half is measured in three windows and the quietest counts, as in the allocation tests: a
+        // per-step allocation shows in every window, a first-use cost another test's thread shares in one.
+        var windows = new long[3];
         var closest = new float[count];
         Array.Fill(closest, float.PositiveInfinity);
         for (int s = 0; s < steps; s++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             w.Steps(1);
-            if (s >= steps / 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (s >= steps / 2) windows[Math.Min(2, (s - steps / 2) * 3 / (steps - steps / 2))] += GC.GetAllocatedBytesForCurrentThread() - before;
             totalPlans += w.Nav.LastStepPlans;
             Assert.True(w.Nav.LastStepWork <= budget * 5 / 4 + 2 * 4000, $"step {s} expanded {w.Nav.LastStepWork} cells");
             Assert.True(grid.IsStraightWalkable(target.Position, target.Position), "the target runs on walkable ground");
@@ -253,7 +255,7 @@ public sealed class NavMeshAgentTests : IDisposable
 
         // Most steps only move the path's end; full plans are rare.
         Assert.True(totalPlans <= steps * count / 5, $"{totalPlans} plans in {steps} steps");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, windows.Min());
         foreach (float d in closest) Assert.True(d < 1.5f, $"an agent never caught up (closest {d})");
     }
 

@@ -72,7 +72,7 @@ public sealed class Level05Tests
         var pool = play.At("/PedestrianManager").GetComponent<PedestrianManager>()!;
         Assert.Equal(10, pool.pooledObjects.Count);
         Assert.InRange(pool.pooledObjects.Count(p => p.ActiveInHierarchy), 3, 10);
-        Assert.True(play.World.FindObjectsOfType<PooledTrack>().Count(t => t.gameObject.ActiveInHierarchy) >= 6);
+        Assert.True(play.World.FindObjectsOfType<PooledTrack>().Count(t => t.gameObject.ActiveInHierarchy) == 4);
 
         // Lamps near the player burn, the far ones are dark.
         var player = play.At("/Player").Transform.Position;

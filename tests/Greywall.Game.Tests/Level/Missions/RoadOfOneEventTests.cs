@@ -25,6 +25,7 @@ public sealed class RoadOfOneEventTests : IDisposable
     {
         GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         GameServices.Headless = true;
+        AdsManager.Instance = null;
         using var stage = new Stage(TestContent.Registered());
         var host = stage.Host;
         var world = host.World;
