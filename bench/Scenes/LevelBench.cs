@@ -11,7 +11,9 @@ namespace Greywall.Bench;
 /// A shipped mission as the game runs it headless (content from the build list, characters posed by the host),
 /// played by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends
 /// with the level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The
-/// first second of each lap (scene start, navigation bake) is not timed.
+/// first second of each lap (scene start, navigation bake) is its setup: its bytes are reported per lap, apart
+/// from the steady state's per step. Steps that allocate beyond the physics library are counted too: a few of them carry a lap's
+/// one-off costs met later (a pool growing, a first long path), most of them mean something allocates every frame.
 /// </summary>
 public static class LevelBench
 {
@@ -47,7 +49,10 @@ public static class LevelBench
 
         var samples = new double[steps];
         int taken = 0, laps = 0, completed = 0;
-        long allocated = 0, physicsAlloc = 0;
+        long allocated = 0, physicsAlloc = 0, setupAlloc = 0;
+        int allocatingSteps = 0;
+        // The listener is made only when asked for: listening allocates on the measured thread.
+        using var ticks = Environment.GetEnvironmentVariable("ALLOC_TICKS") == "1" ? AllocTicks.FromEnvironment() : null;
         // The first lap is played untimed: the process's one-off costs (compiling, the first by-name lookups
         // of each behaviour type) are not the level's.
         bool warm = false;
@@ -56,6 +61,7 @@ public static class LevelBench
             bool timed = warm;
             warm = true;
             if (timed) laps++;
+            long setupStart = GC.GetAllocatedBytesForCurrentThread();
             using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
@@ -75,6 +81,7 @@ public static class LevelBench
             jitter.PostStep += post;
 
             for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
+            if (timed) setupAlloc += GC.GetAllocatedBytesForCurrentThread() - setupStart;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             // A level may end a few seconds after the script's last key (a delayed complete screen).
@@ -84,22 +91,26 @@ public static class LevelBench
                 if (!timed) { host.Frame(); continue; }
                 double fixedBefore = world.Time.FixedTimeExact;
                 measuring = true;
+                long physicsBefore = physicsAlloc;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 long t1 = Stopwatch.GetTimestamp();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 measuring = false;
+                allocated += bytes;
+                if (bytes > physicsAlloc - physicsBefore) allocatingSteps++;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
             if (timed && won(gm, ui)) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
+        ticks?.Report();
         Array.Sort(samples);
         return $"scene={name} steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} " +
-               $"laps={laps} wins={completed}";
+               $"allocating_steps={allocatingSteps} setup_bytes_per_lap={setupAlloc / Math.Max(1, laps)} laps={laps} wins={completed}";
     }
 
     /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>

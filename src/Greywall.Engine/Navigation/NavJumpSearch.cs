@@ -156,7 +156,7 @@ internal sealed partial class NavPathFinder
 
     short[]? runs;
 
-    void PrepareJumps() => runs ??= grid.jumpRuns ??= BuildRuns(grid);
+    internal void PrepareJumps() => runs ??= grid.jumpRuns ??= BuildRuns(grid);
 
     /// <summary>
     /// Per cell and straight direction, how far a straight run goes: n > 0 when it stops at a cell with a

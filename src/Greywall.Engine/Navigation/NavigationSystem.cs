@@ -95,6 +95,9 @@ public sealed class NavigationSystem : EngineSystem
         grid = baked;
         finder = new NavPathFinder(baked, ImmediateNodes);
         slicer = new NavPathFinder(baked, MaxExpandedNodes);
+        // The straight runs are built with the grid, so the first long plan of a level costs no more than the next.
+        finder.PrepareJumps();
+        slicer.PrepareJumps();
         sliceOwner = null;
         stale = false;
         GridVersion++;

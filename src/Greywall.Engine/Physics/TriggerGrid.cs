@@ -6,6 +6,8 @@ namespace Greywall.Engine.Physics;
 /// The trigger colliders on a coarse grid over x and z, so a solid collider that moved looks among the
 /// triggers near it only, not through every floor and wall of the scene. Entries follow a collider each time
 /// detection finds it changed; a query skips entries whose collider is no longer a trigger with a shape.
+/// A cell that empties gives its list back for the next cell a trigger enters, so triggers riding on moving
+/// bodies (a car's, a guard's) cost nothing per step once the grid has warmed up.
 /// </summary>
 internal sealed class TriggerGrid
 {
@@ -15,6 +17,7 @@ internal sealed class TriggerGrid
 
     readonly Dictionary<long, List<Collider>> cells = new();
     readonly List<Collider> wide = new();
+    readonly Stack<List<Collider>> spare = new();
     int queryStamp;
 
     /// <summary>Puts the trigger where its box is now.</summary>
@@ -30,7 +33,7 @@ internal sealed class TriggerGrid
             for (int z = z0; z <= z1; z++)
             {
                 long key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list)) cells.Add(key, list = new List<Collider>(4));
+                if (!cells.TryGetValue(key, out var list)) cells.Add(key, list = spare.Count > 0 ? spare.Pop() : new List<Collider>(4));
                 list.Add(c);
             }
     }
@@ -43,7 +46,14 @@ internal sealed class TriggerGrid
         if (IsWide(x0, z0, x1, z1)) { wide.Remove(c); return; }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count > 0) continue;
+                cells.Remove(key);
+                spare.Push(list);
+            }
     }
 
     /// <summary>Adds every trigger whose cells meet the box to <paramref name="results"/>, each once.</summary>

@@ -380,17 +380,24 @@ public class GameManager : Behaviour
 
     // Lightning --------------------------------------------------------------------------------------
 
-    /// <summary>A flash on the ambient light every 5 s of real time, so it runs on while paused.</summary>
+    static readonly WaitForSecondsRealtime ThunderPause = new(5f), ThunderBlink = new(0.1f);
+
+    /// <summary>
+    /// A flash on the ambient light every 5 s of real time, so it runs on while paused. One routine loops with
+    /// shared waits: a storm lasts the whole level and allocates nothing.
+    /// </summary>
     public IEnumerator Thunder()
     {
-        yield return new WaitForSecondsRealtime(5f);
-        RenderSettings.ambientLight = ThunderFlash;
-        yield return new WaitForSecondsRealtime(0.1f);
-        RenderSettings.ambientLight = ThunderDark;
-        yield return new WaitForSecondsRealtime(0.1f);
-        RenderSettings.ambientLight = ThunderFlash;
-        yield return new WaitForSecondsRealtime(0.1f);
-        RenderSettings.ambientLight = ThunderDark;
-        StartRoutine(Thunder());
+        while (true)
+        {
+            yield return ThunderPause;
+            RenderSettings.ambientLight = ThunderFlash;
+            yield return ThunderBlink;
+            RenderSettings.ambientLight = ThunderDark;
+            yield return ThunderBlink;
+            RenderSettings.ambientLight = ThunderFlash;
+            yield return ThunderBlink;
+            RenderSettings.ambientLight = ThunderDark;
+        }
     }
 }

@@ -12,16 +12,21 @@ public class policesiren : Behaviour
     public GameObject? redlight;
     public GameObject? bluelight;
 
+    static readonly WaitForSeconds Blink = new(0.3f);
+
     protected override void Start() => StartRoutine(lightson());
 
+    // One routine loops with a shared wait: the lights blink all level long without allocating.
     IEnumerator lightson()
     {
-        yield return new WaitForSeconds(0.3f);
-        redlight.SetActiveIfAlive(true);
-        bluelight.SetActiveIfAlive(false);
-        yield return new WaitForSeconds(0.3f);
-        redlight.SetActiveIfAlive(false);
-        bluelight.SetActiveIfAlive(true);
-        StartRoutine(lightson());
+        while (true)
+        {
+            yield return Blink;
+            redlight.SetActiveIfAlive(true);
+            bluelight.SetActiveIfAlive(false);
+            yield return Blink;
+            redlight.SetActiveIfAlive(false);
+            bluelight.SetActiveIfAlive(true);
+        }
     }
 }

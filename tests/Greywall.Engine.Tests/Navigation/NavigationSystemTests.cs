@@ -116,6 +116,26 @@ public sealed class NavigationSystemTests : IDisposable
         w.Steps(200);
         Assert.Equal(12f, agent.transform.Position.X, 2);
     }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void The_first_long_plan_after_a_bake_allocates_nothing()
+    {
+        w.Floor(0, 0, 40, 40).Box(20, 1, 15, 1, 2, 30);
+        var path = new NavPath(128);
+        var from = new Vector3(2, 0, 2);
+        var to = new Vector3(38, 0, 3);
+        w.Bake();
+        Assert.Equal(NavPathStatus.Complete, w.Nav.CalculatePath(from, to, path));
+
+        // A level's bake pays for what its plans look up; its first guard to plan does not.
+        w.Bake();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var status = w.Nav.CalculatePath(from, to, path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.True(path.CornerCount >= 3);
+    }
 }
 
 public sealed class NavColliderBakeTests : IDisposable

@@ -382,4 +382,39 @@ public sealed class TriggerTests : IDisposable
             Assert.Equal("enter:Probe", zoneLog.Calls[0]);
         }
     }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void A_trigger_riding_a_body_into_new_ground_allocates_nothing_and_still_meets_what_walks_into_it()
+    {
+        var sensor = scene.Sphere("Sensor", new Vector3(0, 1, 0), 1f, trigger: true);
+        PhysicsScene.Body(sensor, kinematic: true, gravity: false);
+        var sensorLog = PhysicsScene.Add<Recorder>(sensor);
+        var system = scene.System;
+        void Drive(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                sensor.transform.Position += new Vector3(0.5f, 0, 0);
+                system.FixedStep(TimeState.FixedStep);
+            }
+        }
+        Drive(40);
+
+        // Every step from here crosses into cells no trigger has been in before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Standing still, the sensor is found by a body that walks into it: its cells followed it.
+        float x = sensor.transform.Position.X;
+        var walker = scene.Capsule("Walker", new Vector3(x + 4f, 1, 0), 0.3f, 1.8f);
+        PhysicsScene.Body(walker, kinematic: true, gravity: false);
+        for (int i = 0; i < 30; i++)
+        {
+            walker.transform.Position -= new Vector3(0.1f, 0, 0);
+            system.FixedStep(TimeState.FixedStep);
+        }
+        Assert.Contains("enter:Walker", sensorLog.Calls);
+    }
 }
