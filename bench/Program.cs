@@ -12,6 +12,7 @@ var scenes = new List<(string Name, Func<string> Run)>
     ("level03", () => LevelBench.Level03(4000)),
     ("level04", () => LevelBench.Level04(3000)),
     ("level05", () => LevelBench.Level05(3000)),
+    ("level06", () => LevelBench.Level06(3000)),
     ("street", () => StreetBench.Run(args.Contains("--long") ? 30000 : 3000)),
     ("render", () => RenderBench.Run(300)),
     ("load_level01", () => LoadBench.Run(15, 7)),

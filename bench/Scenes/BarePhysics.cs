@@ -45,6 +45,8 @@ public sealed class BarePhysics : IDisposable
             SolverIterations = source.SolverIterations,
             Gravity = source.Gravity,
             AllowDeactivation = source.AllowDeactivation,
+            // The same solver as the engine's (deterministic contact order), or the ratio compares two solvers.
+            SolveMode = source.SolveMode,
         };
         Sync();
         onPreStep = _ =>

@@ -121,20 +121,14 @@ public static class GuardsBench
         PhysicsStepClock.Install(world);
 
         // What the physics library allocates inside its own step is counted apart.
-        var jitter = world.GetSystem<PhysicsSystem>().Simulation;
-        long physicsAlloc = 0, stepStart = 0;
-        bool measuring = false;
-        Jitter2.World.WorldStep pre = _ => { if (measuring) stepStart = GC.GetAllocatedBytesForCurrentThread(); };
-        Jitter2.World.WorldStep post = _ => { if (measuring) physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - stepStart; };
-        jitter.PreStep += pre;
-        jitter.PostStep += post;
+        using var physicsMeter = new PhysicsAllocMeter(world.GetSystem<PhysicsSystem>());
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var samples = new double[steps];
         var bareMs = new double[steps];
         var stepMs = new double[steps];
-        measuring = true;
+        physicsMeter.Measuring = true;
         long startsBefore = world.Routines.StartCount;
         long allocated = 0;
         for (int i = 0; i < steps; i++)
@@ -153,9 +147,7 @@ public static class GuardsBench
             bareMs[i] = bare.Step(TimeState.FixedStep);
         }
         long starts = world.Routines.StartCount - startsBefore;
-        measuring = false;
-        jitter.PreStep -= pre;
-        jitter.PostStep -= post;
+        physicsMeter.Measuring = false;
         Array.Sort(samples);
         Array.Sort(bareMs);
         Array.Sort(stepMs);
@@ -172,7 +164,7 @@ public static class GuardsBench
         if (hunting != Hunters || watching != Watchers)
             throw new InvalidOperationException($"{hunting} guards hunt and {watching} watch, {dead} dead");
         return $"scene=guards steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
-               $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
+               $"physics_alloc_bytes_per_step={Measure.F(physicsMeter.Bytes / (double)steps)} " +
                $"bare_physics_ms_median={Measure.F(barePhysics)} ratio_to_physics={Measure.F(samples[steps / 2] / barePhysics)} bare_resyncs={bare.Resyncs - resyncsBefore} " +
                $"physics_step_ms_median={Measure.F(stepMs[steps / 2])} physics_step_ratio={Measure.F(stepMs[steps / 2] / barePhysics)} " +
                $"ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} hunting={hunting} watching={watching} awake_agents={awake} " +

@@ -35,6 +35,9 @@ public static class LevelBench
     /// <summary>Mission 5: won when the car stood in the garage and the player got out.</summary>
     public static string Level05(int steps) => Run("level05", 5, "level05-win.txt", steps, Completed);
 
+    /// <summary>Mission 6: won when the gang is down and the complete screen opened.</summary>
+    public static string Level06(int steps) => Run("level06", 6, "level06-win.txt", steps, Completed);
+
     static bool Completed(GameManager _, UIController ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown;
 
     static string Run(string name, int buildIndex, string scriptName, int steps, Func<GameManager, UIController, bool> won)

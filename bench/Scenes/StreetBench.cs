@@ -152,20 +152,14 @@ public static class StreetBench
         }
         for (int i = 0; i < Warmup; i++) host.Frame();
 
-        var jitter = world.GetSystem<PhysicsSystem>().Simulation;
-        long physicsAlloc = 0, stepStart = 0;
-        bool measuring = false;
-        Jitter2.World.WorldStep pre = _ => { if (measuring) stepStart = GC.GetAllocatedBytesForCurrentThread(); };
-        Jitter2.World.WorldStep post = _ => { if (measuring) physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - stepStart; };
-        jitter.PreStep += pre;
-        jitter.PostStep += post;
+        using var physicsMeter = new PhysicsAllocMeter(world.GetSystem<PhysicsSystem>());
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var samples = new double[steps];
         long allocated = 0, walkingSum = 0;
         int placedMax = 0;
-        measuring = true;
+        physicsMeter.Measuring = true;
         using var ticks = AllocTicks.FromEnvironment();
         for (int i = 0; i < steps; i++)
         {
@@ -180,10 +174,8 @@ public static class StreetBench
             walkingSum += walking;
             placedMax = Math.Max(placedMax, walking);
         }
-        measuring = false;
+        physicsMeter.Measuring = false;
         ticks.Report();
-        jitter.PreStep -= pre;
-        jitter.PostStep -= post;
         Array.Sort(samples);
 
         int driving = 0;
@@ -200,7 +192,7 @@ public static class StreetBench
         if (hunting != 0) throw new InvalidOperationException($"{hunting} watchers saw the player");
         if (pool.pooledObjects.Count != Pedestrians) throw new InvalidOperationException("the pedestrian pool grew or shrank");
         return $"scene=street steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} " +
-               $"alloc_bytes_per_step={Measure.F(allocated / (double)steps)} physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} " +
+               $"alloc_bytes_per_step={Measure.F(allocated / (double)steps)} physics_alloc_bytes_per_step={Measure.F(physicsMeter.Bytes / (double)steps)} " +
                $"nodes={Columns * Rows} pedestrians={Pedestrians} walking_mean={Measure.F(walkingSum / (double)steps)} walking_max={placedMax} " +
                $"cars={Cars} driving={driving} watchers={Watchers} lamps_lit={lit}";
     }

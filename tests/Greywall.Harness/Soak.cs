@@ -94,9 +94,13 @@ public static class Soak
         long frames = 0;
         int backChecks = 0, softLocks = 0, reloads = 0, errorsSeen = 0, randomExits = 0;
         bool closing = false;
+        int awayFrames = 0;
         long total = (long)(seconds / Frame), warmUp = total / 4, heapAtWarm = 0;
         float nextBack = BackKeyEvery;
-        for (long f = 0; f < total; f++)
+        double start = world.Time.GameTimeExact;
+        // Game time, not frames: pauses and result screens stop it, so a paused game plays on until its share is
+        // done (at most three times as many frames).
+        for (long f = 0; world.Time.GameTimeExact - start < seconds && f < 3 * total; f++)
         {
             RandomInput(input, rng);
             host.Frame();
@@ -117,9 +121,12 @@ public static class Soak
                 softLocks++;
                 break;
             }
-            if (world.Scenes.ActiveScene.BuildIndex != index && rng.Next(600) == 0)
+            // A level that was left (next, main menu) is played again two seconds later; a level launched from
+            // the menu goes straight back to the menu (levels have their own soak, and the assets a visited
+            // level leaves cached would read as growth of the menu's heap).
+            awayFrames = world.Scenes.ActiveScene.BuildIndex == index ? 0 : awayFrames + 1;
+            if (awayFrames > (index == 0 ? 0 : 120))
             {
-                // The level was left (next, main menu): play it again, as a player would.
                 world.Scenes.LoadNow(index);
                 reloads++;
             }
@@ -144,7 +151,7 @@ public static class Soak
         }
         long growth = HeapIn(host, index) - heapAtWarm;
         report.Add($"scene{index}_exit_panels_opened_by_input", randomExits);
-        return new SceneResult(frames, (float)world.Time.GameTimeExact, backChecks, errorsSeen, softLocks, reloads, Math.Max(0, growth),
+        return new SceneResult(frames, (float)(world.Time.GameTimeExact - start), backChecks, errorsSeen, softLocks, reloads, Math.Max(0, growth),
             Math.Max(FlatSlackBytes, heapAtWarm / 5));
     }
 

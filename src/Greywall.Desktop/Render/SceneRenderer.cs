@@ -80,7 +80,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// True when the first camera that draws into the window clears all of <paramref name="area"/> itself, so
+    /// True when the first camera that draws into the window clears all of the game area itself, so
     /// clearing the window before it would only be done twice (under software GL a clear of the multisampled
     /// window costs about 5% of a frame).
     /// </summary>

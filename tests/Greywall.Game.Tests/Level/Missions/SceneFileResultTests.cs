@@ -1,4 +1,6 @@
 using Greywall.Engine;
+using Greywall.Game.Ads;
+using Greywall.Game.Frontend;
 using Greywall.Game.Level;
 using Greywall.Game.Tests.Frontend;
 using Greywall.Game.Tests.Level;
@@ -11,9 +13,21 @@ public sealed class SceneFileResultTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("greywall-scenefile-").FullName;
 
+    public SceneFileResultTests() => ResetStatics();
+
     public void Dispose()
     {
+        // The menu this test goes to leaves its single instances behind; the next test starts without them.
+        ResetStatics();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    static void ResetStatics()
+    {
+        MainMenuController.currentLevel = 0;
+        MainMenuController.isGPtoMM = MainMenuController.isGPtoLS = false;
+        SC_Manager.SC_Instance = null;
+        AdsManager.Instance = null;
     }
 
     ContentWorld OpenCopyOfLevel1(out string file)
