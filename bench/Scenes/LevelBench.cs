@@ -72,13 +72,7 @@ public static class LevelBench
             var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
 
             // What the physics library allocates inside its own step is counted apart.
-            var jitter = world.GetSystem<PhysicsSystem>().Simulation;
-            long stepStart = 0;
-            bool measuring = false;
-            Jitter2.World.WorldStep pre = _ => { if (measuring) stepStart = GC.GetAllocatedBytesForCurrentThread(); };
-            Jitter2.World.WorldStep post = _ => { if (measuring) physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - stepStart; };
-            jitter.PreStep += pre;
-            jitter.PostStep += post;
+            using var physicsMeter = new PhysicsAllocMeter(world.GetSystem<PhysicsSystem>());
 
             for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
             if (timed) setupAlloc += GC.GetAllocatedBytesForCurrentThread() - setupStart;
@@ -90,21 +84,20 @@ public static class LevelBench
             {
                 if (!timed) { host.Frame(); continue; }
                 double fixedBefore = world.Time.FixedTimeExact;
-                measuring = true;
-                long physicsBefore = physicsAlloc;
+                physicsMeter.Measuring = true;
+                long physicsBefore = physicsMeter.Bytes;
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Frame();
                 long t1 = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                measuring = false;
+                physicsMeter.Measuring = false;
                 allocated += bytes;
-                if (bytes > physicsAlloc - physicsBefore) allocatingSteps++;
+                physicsAlloc += physicsMeter.Bytes - physicsBefore;
+                if (bytes > physicsMeter.Bytes - physicsBefore) allocatingSteps++;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
             if (timed && won(gm, ui)) completed++;
-            jitter.PreStep -= pre;
-            jitter.PostStep -= post;
         }
         ticks?.Report();
         Array.Sort(samples);
