@@ -18,11 +18,12 @@ namespace Greywall.Bench;
 /// neighbours) with a pool of 40 pedestrians that come and go with the player's sight volume as the player
 /// walks a long loop through it, a traffic stream of 30 vehicles on four lanes, street lamps on every other
 /// crossing, and 60 guards watching from the edges, facing away. Frames of 1/50 s, one fixed step each.
-/// Pedestrians and vehicles are made once, at start, and only switched on and off afterwards.
+/// Pedestrians and vehicles are made once, at start, and only switched on and off afterwards. The warm-up is long
+/// enough for the contact-pair pools to reach the crowd's peak (walkers bunching make new peaks for a while).
 /// </summary>
 public static class StreetBench
 {
-    const int Columns = 15, Rows = 20, Pedestrians = 40, Cars = 30, Watchers = 60, Warmup = 3000;
+    const int Columns = 15, Rows = 20, Pedestrians = 40, Cars = 30, Watchers = 60, Warmup = 15000;
     const float Spacing = 6f;
 
     /// <summary>Walks the player round a long loop through the graph, in place of input.</summary>
