@@ -130,6 +130,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (rect.Width < 4 || rect.Height < 4) return;
         float a = it.color.a;
         byte alpha = (byte)(Math.Clamp(a, 0f, 1f) * 255);
+        // A faded-out button (a closed menu's) would still cost its outline, lip and badge in fill.
+        if (alpha == 0 && !Window.RenderTrial.Off("skipclear")) return;
         float t = MathF.Max(1f, 2f * scale.Scale);
         bool pressed = b.State == ButtonState.Pressed, disabled = b.State == ButtonState.Disabled;
         if (!pressed)

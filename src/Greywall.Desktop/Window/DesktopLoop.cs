@@ -127,6 +127,7 @@ public sealed class DesktopLoop : IDisposable
             world.Frame(delta);
             audio.Update(world);
             stats.EndFrame();
+            RenderTrial.Frame++;
             session.CountFrame();
             if (session.Done) break;
             if (pace > 0)

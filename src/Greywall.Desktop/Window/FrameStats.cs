@@ -17,6 +17,7 @@ public sealed class FrameStats
 
     readonly float[] frame = new float[Capacity], sim = new float[Capacity], draw = new float[Capacity], present = new float[Capacity];
     readonly long[] alloc = new long[Capacity], drawAlloc = new long[Capacity];
+    readonly bool[] without = new bool[Capacity];
     readonly float[] scratch = new float[Capacity];
     readonly List<string> lines = new();
     readonly World world;
@@ -82,6 +83,7 @@ public sealed class FrameStats
         sim[i] = MathF.Max(0, total - drawMs - presentMs);
         alloc[i] = allocated;
         drawAlloc[i] = drawAllocEnd - drawAllocStart;
+        without[i] = RenderTrial.OddFrame;
         count++;
     }
 
@@ -112,8 +114,24 @@ public sealed class FrameStats
             // Steady state: the first second after a load (caches filling, first uses compiled) is left out.
             int from = n > 120 && count <= Capacity ? 60 : 0;
             s.Append(inv, $" alloc_bytes_per_frame={Mean(alloc, from, n):0.#} render_alloc_bytes_per_frame={Mean(drawAlloc, from, n):0.#}");
+            if (RenderTrial.Name != null) AppendTrial(s, n);
         }
         return s.ToString();
+    }
+
+    // The trial's two halves: frames with the change and frames without it.
+    void AppendTrial(System.Text.StringBuilder s, int n)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        float[] with = new float[n], off = new float[n];
+        int nw = 0, no = 0;
+        for (int i = 0; i < n; i++)
+            if (without[i]) off[no++] = frame[i]; else with[nw++] = frame[i];
+        Array.Sort(with, 0, nw);
+        Array.Sort(off, 0, no);
+        static float P(float[] a, int m, float p) => m == 0 ? float.NaN : a[Math.Clamp((int)MathF.Ceiling(p * m) - 1, 0, m - 1)];
+        s.Append(inv, $" trial={RenderTrial.Name} with_median={P(with, nw, 0.5f):0.###} without_median={P(off, no, 0.5f):0.###}");
+        s.Append(inv, $" with_p95={P(with, nw, 0.95f):0.###} without_p95={P(off, no, 0.95f):0.###}");
     }
 
     static double Sum(float[] a, int n)
