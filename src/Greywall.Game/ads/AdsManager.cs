@@ -16,10 +16,14 @@ public sealed class AdsManager : Behaviour
     // Per thread, like the current world, so games run side by side in tests keep their own manager.
     [ThreadStatic] static AdsManager? instance;
     public static AdsManager? Instance { get => instance; set => instance = value; }
-    public static bool userConsent;
-    public static InterstitialAd? interstitial;
-    public static BannerView? admobBanner;
-    public static BannerView? admobBigBanner;
+    // The SDK objects belong to the game that made them, so they are kept per thread too.
+    [ThreadStatic] static bool consent;
+    [ThreadStatic] static InterstitialAd? currentInterstitial;
+    [ThreadStatic] static BannerView? banner, bigBanner;
+    public static bool userConsent { get => consent; set => consent = value; }
+    public static InterstitialAd? interstitial { get => currentInterstitial; set => currentInterstitial = value; }
+    public static BannerView? admobBanner { get => banner; set => banner = value; }
+    public static BannerView? admobBigBanner { get => bigBanner; set => bigBanner = value; }
 
     // Set in the scene.
     public AdPlaceholder[] adPlaceholdersList = [];
