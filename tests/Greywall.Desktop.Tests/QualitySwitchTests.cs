@@ -4,7 +4,7 @@ using Greywall.Engine;
 
 namespace Greywall.Desktop.Tests;
 
-/// <summary>The graphics setting chooses multisampling, and a change while playing takes effect at once.</summary>
+/// <summary>The graphics setting chooses multisampling; a change while playing is kept for the next start.</summary>
 [Collection(InProcessWindowCollection.Name)]
 public sealed class QualitySwitchTests
 {
@@ -19,7 +19,7 @@ public sealed class QualitySwitchTests
     }
 
     [InProcessDisplayFact]
-    public void Switching_to_low_while_playing_reopens_the_window_without_multisampling_and_the_game_draws_on()
+    public void Switching_to_low_while_playing_keeps_the_window_says_so_once_and_the_game_draws_on()
     {
         var profile = GameProcess.NewProfile();
         var shot = Path.Combine(profile, "after.png");
@@ -35,9 +35,9 @@ public sealed class QualitySwitchTests
 
         Assert.Equal(0, code);
         var log = File.ReadAllText(boot.Paths.LogFile);
-        Assert.Contains("Graphics low: multisampling off.", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("Graphics low: multisampling off from the next start."));
         Assert.Empty(GameProcess.Errors(log));
-        // Every frame ran and the last one, after the window came back, shows the scene and its UI.
+        // Every frame ran in the one window, and the last one shows the scene and its UI.
         Assert.Contains("frames=40 ", File.ReadAllText(stats));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

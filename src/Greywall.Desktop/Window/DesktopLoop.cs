@@ -18,7 +18,8 @@ public sealed class DesktopLoop : IDisposable
     readonly Options options;
     readonly GameBoot boot;
     FrameRenderer frame;
-    bool multisampled;
+    // The quality the log last said the next start will have; at first, what this window has.
+    bool announcedMultisampling;
     readonly RaylibAudio audio;
     readonly CameraShake shake = new();
     readonly Action<World> render;
@@ -51,7 +52,7 @@ public sealed class DesktopLoop : IDisposable
             return 1;
         }
         int code;
-        using (var loop = new DesktopLoop(o, boot) { multisampled = multisampled }) code = loop.Loop();
+        using (var loop = new DesktopLoop(o, boot) { announcedMultisampling = multisampled }) code = loop.Loop();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         return code;
     }
@@ -73,33 +74,18 @@ public sealed class DesktopLoop : IDisposable
     }
 
     /// <summary>
-    /// A window's multisampling is fixed when it opens, so a change of the quality setting while playing
-    /// reopens the window (same size, place and full-screen state) and the drawing's GPU resources with it.
+    /// A window's multisampling is fixed when it opens, and closing and opening a second window in one process
+    /// now and then crashes the software GL's driver; so a change of the quality setting while playing is kept
+    /// for the next start, and said once in the log. The menu's settings card says so too.
     /// </summary>
     bool ApplyQuality(HostRequests hosts)
     {
         bool want = WantsMultisampling(boot);
-        if (want == multisampled) return true;
-        multisampled = want;
-        bool full = Raylib.IsWindowFullscreen();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var at = Raylib.GetWindowPosition();
-        frame.Dispose();
-        Raylib.CloseWindow();
-        if (!OpenWindow(want))
-        {
-            boot.Log.Error("The window could not be opened again for the new graphics setting.");
-            return false;
-        }
-        if (full) ToggleFullscreen();
-        else
-        {
-            Raylib.SetWindowSize(w, h);
-            Raylib.SetWindowPosition((int)at.X, (int)at.Y);
-        }
-        hosts.ReportFullScreen(Raylib.IsWindowFullscreen());
-        frame = new FrameRenderer(boot.Log);
-        boot.Log.Info(want ? "Graphics high: multisampling on." : "Graphics low: multisampling off.");
+        if (want == announcedMultisampling) return true;
+        announcedMultisampling = want;
+        boot.Log.Info(want
+            ? "Graphics high: multisampling on from the next start."
+            : "Graphics low: multisampling off from the next start.");
         return true;
     }
 
