@@ -21,8 +21,10 @@ public static class Level01Bench
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", "level01-win.txt");
-        var input = File.Exists(script) ? InputScript.Load(script) : null;
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", "level01-win.txt");
+        // Without its script the level never ends and a lap would never finish.
+        if (!File.Exists(script)) throw new FileNotFoundException("the level 1 win script is missing", script);
+        var input = InputScript.Load(script);
 
         var samples = new double[steps];
         int taken = 0, laps = 0, completed = 0;
@@ -39,7 +41,7 @@ public static class Level01Bench
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
             ContentSceneSource.Install(world);
-            if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
+            world.Input.Source = new InputScriptPlayer(world, input);
             world.Scenes.LoadNow(1);
             var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
             var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
@@ -56,7 +58,7 @@ public static class Level01Bench
             for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            double scriptEnd = input?.Events[^1].Time + 2.0 ?? double.MaxValue;
+            double scriptEnd = input.Events[^1].Time + 2.0;
             while (taken < steps && !ui.ResultShown && world.Time.RealTimeExact < scriptEnd)
             {
                 if (!timed) { host.Frame(); continue; }

@@ -36,7 +36,7 @@ public static class LevelRenderBench
         var console = Console.Out;
         try
         {
-            string script = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Levels", "Scripts", $"level{buildIndex:00}-win.txt");
+            string script = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", $"level{buildIndex:00}-win.txt");
             int frames = IdleFrames;
             if (File.Exists(script))
             {
