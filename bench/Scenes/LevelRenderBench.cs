@@ -16,7 +16,7 @@ public static class LevelRenderBench
     /// <summary>One bench scene per level of the build list (every index after the menu's).</summary>
     public static IEnumerable<(string Name, Func<string> Run)> Scenes(int quality)
     {
-        var list = BuildListFile.Read(Level01Bench.ContentRoot());
+        var list = BuildListFile.Read(LevelBench.ContentRoot());
         for (int i = 1; i < list.Count; i++)
         {
             int index = i;
@@ -36,7 +36,7 @@ public static class LevelRenderBench
         var console = Console.Out;
         try
         {
-            string script = Path.Combine(Path.GetDirectoryName(Level01Bench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", $"level{buildIndex:00}-win.txt");
+            string script = Path.Combine(Path.GetDirectoryName(LevelBench.ContentRoot())!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", $"level{buildIndex:00}-win.txt");
             int frames = IdleFrames;
             if (File.Exists(script))
             {

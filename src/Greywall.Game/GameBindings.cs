@@ -25,6 +25,7 @@ public static class GameBindings
         b.Buttons["Close"] = new() { Key.Q };
         b.Buttons["Vehicle"] = new() { Key.E, Key.PadY };
         b.Buttons["LockPick"] = new() { Key.L, Key.PadX };
+        b.Buttons["Brake"] = new() { Key.Space, Key.PadLeftTrigger };
         b.Buttons["Pause"] = new() { Key.P, Key.PadSelect };
         b.Buttons["Screenshot"] = new() { Key.K };
         b.Buttons["Reward"] = new() { Key.V };

@@ -19,5 +19,6 @@ public static class GameModules
         AnimationModule.RegisterAssembly(game);
         InputBindings.AddDefaults(GameBindings.AddTo);
         Effects.MiniMapShaders.Register();
+        Effects.WavingShaders.Register();
     }
 }

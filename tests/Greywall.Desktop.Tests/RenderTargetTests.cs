@@ -15,6 +15,7 @@ using Shader = Greywall.Engine.Rendering.Shader;
 namespace Greywall.Desktop.Tests;
 
 /// <summary>A minimap: a camera drawing into a render texture, shown by the immediate-mode GUI through a round mask.</summary>
+[Collection(InProcessWindowCollection.Name)]
 public sealed class RenderTargetTests
 {
     sealed class MinimapGui : GuiBehaviour

@@ -38,4 +38,28 @@ public sealed class WindowTests
         Assert.True(png.Count(945, 480, 1250, 535, PanelBlue) > 3000, "no UI panel bottom right");
         Assert.True(png.Count(960, 548, 1236, 600, ButtonAmber) > 6000, "no button on the panel");
     }
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_screenshot_key_saves_a_numbered_picture_in_the_state_directory_or_logs_one_line_when_it_cannot(bool writable)
+    {
+        var profile = GameProcess.NewProfile();
+        var folder = Path.Combine(profile, "screenshots");
+        if (!writable) File.WriteAllText(folder, "a file where the folder would go");
+        var script = Path.Combine(profile, "k.txt");
+        File.WriteAllText(script, "0.6 tap K\n");
+        var r = GameProcess.Run(profile, window: true, "--scene", "2", "--windowed", "--frames", "70", "--input", script);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}");
+        var failures = r.Log.Split('\n').Count(l => l.Contains("Screenshot not saved"));
+        if (writable)
+        {
+            var file = Path.Combine(folder, "Screenshot1.png");
+            Assert.True(File.Exists(file), "no Screenshot1.png in the state directory\n" + r.Log);
+            Assert.Equal(0, failures);
+            Assert.Equal((5120, 2880), (Png.Read(file).Width, Png.Read(file).Height));
+            Assert.False(File.Exists(Path.Combine(GameProcess.BuildDir, "Screenshot1.png")));
+        }
+        else Assert.Equal(1, failures);
+    }
 }

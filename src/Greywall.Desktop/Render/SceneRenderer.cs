@@ -35,7 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> gpuMeshes = new();
     Translucent[] translucent = new Translucent[256];
     int translucentCount;
-    readonly TranslucentOrder order = new();
+    // Array.Sort with a comparer makes a delegate of it on every call; a span sorts with this one.
+    static readonly Comparison<Translucent> order = TranslucentOrder;
     Frustum frustum;
     double realTime;
     Matrix4x4 viewProj;
@@ -72,13 +73,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public object Item;
     }
 
-    sealed class TranslucentOrder : IComparer<Translucent>
+    static int TranslucentOrder(Translucent a, Translucent b)
     {
-        public int Compare(Translucent a, Translucent b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : b.Distance.CompareTo(a.Distance);
     }
 
     /// <summary>Draws all cameras into the game area of the window (<paramref name="area"/> in window pixels).</summary>
@@ -164,6 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
+        FindCharactersInTheWay(humanoids, cam);
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
         // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
@@ -283,11 +282,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = list[i];
             var mesh = r.mesh;
             if (mesh == null || !cam.DrawsLayer(r.gameObject.Layer)) continue;
-            var m = r.transform.LocalToWorld;
+            var m = WavingVegetation.Sway(r.transform.LocalToWorld, r.material);
             var b = mesh.bounds;
             var centre = Vector3.Transform(b.center, m);
             float radius = b.extents.Length() * MaxScale(m);
             if (!frustum.Sphere(centre, radius)) continue;
+            if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
             var mat = r.material;
             var color = mat?.color ?? EngineColor.White;
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
@@ -341,6 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
             if (CameraInside(rig, cam)) continue;
+            if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
             for (int b = 0; b < boxes.Length; b++)
@@ -356,6 +357,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The character a camera belongs to (the camera is below it) is left out once a wall has pulled the
     // camera in so close that its back would fill the view; any other only when the camera is inside it.
     const float OwnNearHide = 1.0f, NearHide = 0.45f;
+
+    // Characters left out for standing in the follow camera's way this frame; what they hold and their
+    // floating bars go with them.
+    readonly List<Greywall.Engine.Transform> leftOutCharacters = new();
+
+    void FindCharactersInTheWay(HumanoidSystem? humanoids, Camera cam)
+    {
+        leftOutCharacters.Clear();
+        if (humanoids == null) return;
+        var rigs = humanoids.Rigs;
+        var followed = CharacterOcclusion.Owner(rigs, cam);
+        if (followed == null) return;
+        var chest = CharacterOcclusion.Chest(followed);
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            var rig = rigs[i];
+            if (rig != followed && rig.IsAlive && CharacterOcclusion.InTheWay(rig, cameraPos, chest)) leftOutCharacters.Add(rig.Root);
+        }
+    }
 
     bool CameraInside(HumanoidRig rig, Camera cam)
     {
@@ -389,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var s = sprites[i];
             if (s.sprite == null || !cam.DrawsLayer(s.gameObject.Layer)) continue;
+            if (CharacterOcclusion.IsBelowAny(s.transform, leftOutCharacters)) continue;
             var p = s.transform.Position;
             var size = s.Size * MaxScale(s.transform.LocalToWorld);
             if (!frustum.Sphere(p, MathF.Max(size.X, size.Y))) continue;
@@ -404,7 +425,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             AddTranslucent(Kind.Text, t, p, 0);
         }
         ParticleDrawing.Collect(rw, cam, this);
-        Array.Sort(translucent, 0, translucentCount, order);
+        translucent.AsSpan(0, translucentCount).Sort(order);
     }
 
     internal void AddParticles(object system, Vector3 centre) => AddTranslucent(Kind.Particles, system, centre, 0);

@@ -87,6 +87,8 @@ public sealed unsafe class FontSet : IDisposable
         var sc = tr.LossyScale;
         Vector3 right = t.billboard ? camRight * sc.X : tr.Right * sc.X;
         Vector3 up = t.billboard ? camUp * sc.Y : tr.Up * sc.Y;
+        // A sign reads the right way round from either side, like one painted on both faces.
+        if (!t.billboard && Vector3.Dot(right, camRight) < 0f) right = -right;
         float lineH = t.LineHeight;
         float pxScale = lineH / baseSize;
         var text = t.text.AsSpan();

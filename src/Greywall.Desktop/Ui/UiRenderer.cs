@@ -142,6 +142,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleLinesEx(rect, b.State == ButtonState.Highlighted ? 1.5f * t : t, outline);
         if (disabled)
             Raylib.DrawRectangleRec(rect, new RColor((byte)90, (byte)90, (byte)90, (byte)(alpha * 0.45f)));
+        if (b.State == ButtonState.Selected) DrawSelectedMark(rect, t, alpha);
 
         if (b.bindButton.Length == 0 || world == null) return;
         var key = KeyNames.PrintedKey(world.Input.Bindings, b.bindButton);
@@ -152,6 +153,19 @@ public sealed unsafe class UiRenderer : IDisposable
         var badge = new Rectangle(rect.X + rect.Width - w - t, rect.Y + t, w, h);
         Raylib.DrawRectangleRounded(badge, 0.35f, 4, new RColor((byte)15, (byte)15, (byte)20, (byte)(alpha * 0.85f)));
         fonts.DrawLine(label, new Vector2(badge.X + size * 0.3f, badge.Y + (h - size) / 2), size, new RColor((byte)255, (byte)235, (byte)140, alpha));
+    }
+
+    /// <summary>The chosen option of a set: a bright ring round the face and a tick at its left.</summary>
+    void DrawSelectedMark(Rectangle rect, float t, byte alpha)
+    {
+        var gold = new RColor((byte)255, (byte)214, (byte)92, alpha);
+        Raylib.DrawRectangleLinesEx(new Rectangle(rect.X - 2 * t, rect.Y - 2 * t, rect.Width + 4 * t, rect.Height + 4 * t), 1.5f * t, gold);
+        float s = MathF.Min(rect.Height * 0.36f, 16f * scale.Scale);
+        var c = new Vector2(rect.X + s * 1.1f, rect.Y + rect.Height / 2);
+        var dark = new RColor((byte)20, (byte)20, (byte)24, alpha);
+        Raylib.DrawCircleV(c, s * 0.8f, dark);
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.4f, 0f), c + new Vector2(-s * 0.1f, s * 0.32f), 0.22f * s, gold);
+        Raylib.DrawLineEx(c + new Vector2(-s * 0.1f, s * 0.32f), c + new Vector2(s * 0.45f, -s * 0.35f), 0.22f * s, gold);
     }
 
     void DrawText(in UIDrawItem it, Text txt)

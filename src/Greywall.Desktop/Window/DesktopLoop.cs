@@ -17,7 +17,8 @@ public sealed class DesktopLoop : IDisposable
 
     readonly Options options;
     readonly GameBoot boot;
-    readonly FrameRenderer frame;
+    FrameRenderer frame;
+    bool multisampled;
     readonly RaylibAudio audio;
     readonly CameraShake shake = new();
     readonly Action<World> render;
@@ -38,23 +39,64 @@ public sealed class DesktopLoop : IDisposable
     {
         if (!boot.SceneLoaded && o.Frames > 0) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low); it costs a third more under software GL.
-        var flags = ConfigFlags.ResizableWindow;
-        if (boot.Settings.GetInt("Graphics", 1) == 1) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
-        if (!Raylib.IsWindowReady())
+        bool multisampled = WantsMultisampling(boot);
+        if (!OpenWindow(multisampled))
         {
             boot.Log.Error("No window could be opened (is there a display?); try --headless.");
             boot.World.Quit();
             return 1;
         }
+        int code;
+        using (var loop = new DesktopLoop(o, boot) { multisampled = multisampled }) code = loop.Loop();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        return code;
+    }
+
+    // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low); under software GL it costs
+    // about 40% more a frame.
+    static bool WantsMultisampling(GameBoot boot) => boot.Settings.GetInt("Graphics", 1) == 1;
+
+    static bool OpenWindow(bool multisampled)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
+        if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int code;
-        using (var loop = new DesktopLoop(o, boot)) code = loop.Loop();
+        return true;
+    }
+
+    /// <summary>
+    /// A window's multisampling is fixed when it opens, so a change of the quality setting while playing
+    /// reopens the window (same size, place and full-screen state) and the drawing's GPU resources with it.
+    /// </summary>
+    bool ApplyQuality(HostRequests hosts)
+    {
+        bool want = WantsMultisampling(boot);
+        if (want == multisampled) return true;
+        multisampled = want;
+        bool full = Raylib.IsWindowFullscreen();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var at = Raylib.GetWindowPosition();
+        frame.Dispose();
         Raylib.CloseWindow();
-        return code;
+        if (!OpenWindow(want))
+        {
+            boot.Log.Error("The window could not be opened again for the new graphics setting.");
+            return false;
+        }
+        if (full) ToggleFullscreen();
+        else
+        {
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((int)at.X, (int)at.Y);
+        }
+        hosts.ReportFullScreen(Raylib.IsWindowFullscreen());
+        frame = new FrameRenderer(boot.Log);
+        boot.Log.Info(want ? "Graphics high: multisampling on." : "Graphics low: multisampling off.");
+        return true;
     }
 
     int Loop()
@@ -70,7 +112,7 @@ public sealed class DesktopLoop : IDisposable
         // rather than in raylib's swap, so the frame statistics see the work and not the wait.
         double pace = options.Frames == 0 ? 1.0 / 60.0 : 0;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        while (ApplyQuality(hosts) && !Raylib.WindowShouldClose())
         {
             stats.BeginFrame();
             ApplyRequests(hosts);
@@ -92,7 +134,7 @@ public sealed class DesktopLoop : IDisposable
         world.Render = null;
         world.Quit();
         session.Finish();
-        return boot.SceneLoaded ? 0 : 1;
+        return boot.SceneLoaded && Raylib.IsWindowReady() ? 0 : 1;
     }
 
     void ApplyStartWindowMode(HostRequests hosts)
@@ -124,7 +166,8 @@ public sealed class DesktopLoop : IDisposable
             if (hosts.CursorVisible) Raylib.ShowCursor(); else Raylib.HideCursor();
         }
         for (int n = hosts.TakeVibrations(); n > 0; n--) shake.Start();
-        while (hosts.TryTakeUrl(out var url)) UrlOpener.Open(url, boot.Log);
+        while (hosts.TryTakeUrl(out var url))
+            if (!UrlOpener.Open(url, boot.Log)) hosts.ReportUrlNotOpened(url);
     }
 
     string? lastDrawError;

@@ -10,7 +10,9 @@ public static class Screenshot
     {
         string full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A folder that cannot be made is a picture not saved, not a fault that ends the game.
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         // The whole file name goes to raylib: its own screenshot call would drop the directory.
         var img = Raylib.LoadImageFromScreen();
         try

@@ -9,12 +9,13 @@ public static class UrlOpener
     public static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
-    public static void Open(string url, Log log)
+    /// <summary>Returns false when no opener could be started, so the game can show the address instead.</summary>
+    public static bool Open(string url, Log log)
     {
         if (!IsAllowed(url))
         {
             log.Warn($"Not opened (only http and https addresses are): {url}");
-            return;
+            return true;
         }
         string tool = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
@@ -23,10 +24,12 @@ public static class UrlOpener
             psi.ArgumentList.Add(url);
             using var p = Process.Start(psi);
             log.Info($"Opened {url}");
+            return true;
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             log.Warn($"Could not open {url}: {e.Message}");
+            return false;
         }
     }
 }

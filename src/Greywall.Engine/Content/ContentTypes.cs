@@ -95,6 +95,7 @@ public static class ContentTypes
                 Add(map, nested.Replace('+', '.'), t);
                 Add(map, ns + nested, t);
                 Add(map, ns + nested.Replace('+', '.'), t);
+                foreach (var alias in t.GetCustomAttributes<ContentNameAttribute>(inherit: false)) Add(map, alias.Name, t);
             }
         return map;
     }

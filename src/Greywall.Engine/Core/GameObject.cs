@@ -40,7 +40,22 @@ public sealed class GameObject
 
     public string Name { get => name; set => name = value ?? ""; }
     public string Tag { get => tag; set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value; }
-    public int Layer { get => layer; set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31"); }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (layer == value) return;
+            layer = value;
+            Interlocked.Increment(ref layerChanges);
+        }
+    }
+
+    static int layerChanges;
+
+    /// <summary>Changes whenever any object's layer changes, so the physics sync reads layers only then.</summary>
+    internal static int LayerChanges => Volatile.Read(ref layerChanges);
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool IsAlive => !destroyed;

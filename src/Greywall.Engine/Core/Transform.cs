@@ -4,6 +4,12 @@ namespace Greywall.Engine;
 
 public enum Space { World, Self }
 
+/// <summary>Hears that a watched transform (or one above it) moved since its count was last read.</summary>
+internal interface ITransformWatcher
+{
+    void Moved(Transform t);
+}
+
 /// <summary>
 /// Position, rotation and scale of one scene object relative to its parent. World values are cached
 /// and recomputed only after this transform or one above it changed.
@@ -25,6 +31,24 @@ public sealed class Transform
     // Own changes plus the parent's count: a change anywhere above raises it without visiting every child.
     int ownChanges, changeCount;
     bool countDirty = true;
+
+    // Told when the count goes from read to changed (a clean count has clean counts above it, so every change
+    // above reaches it): the physics system learns which static colliders moved without reading them all.
+    ITransformWatcher? watcher;
+    int watchCount;
+    internal bool moveQueued;
+
+    internal void Watch(ITransformWatcher w)
+    {
+        watcher = w;
+        watchCount++;
+        _ = ChangeCount;
+    }
+
+    internal void Unwatch()
+    {
+        if (--watchCount <= 0) { watchCount = 0; watcher = null; }
+    }
 
     /// <summary>Changes on every change that moves this transform in the world; read by the physics sync.</summary>
     public int ChangeCount
@@ -204,7 +228,7 @@ public sealed class Transform
     {
         ownChanges = unchecked(ownChanges + 1);
         worldDirty = true;
-        countDirty = true;
+        if (!countDirty) { countDirty = true; watcher?.Moved(this); }
         MarkBelow();
     }
 
@@ -216,7 +240,7 @@ public sealed class Transform
             var c = list[i];
             if (c.worldDirty && c.countDirty) continue;
             c.worldDirty = true;
-            c.countDirty = true;
+            if (!c.countDirty) { c.countDirty = true; c.watcher?.Moved(c); }
             c.MarkBelow();
         }
     }

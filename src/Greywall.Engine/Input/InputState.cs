@@ -55,6 +55,16 @@ public sealed class InputState
 
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => held.Contains(k) && !previous.Contains(k);
+
+    /// <summary>Some key, mouse button or gamepad button went down this frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var k in held) if (!previous.Contains(k)) return true;
+            return false;
+        }
+    }
     public bool GetKeyUp(Key k) => !held.Contains(k) && previous.Contains(k);
 
     public bool GetButton(string name) => Any(name, Edge.Held);

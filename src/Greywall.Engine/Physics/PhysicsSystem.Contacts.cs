@@ -153,9 +153,9 @@ public sealed partial class PhysicsSystem
     /// Only colliders that may have changed since the last step are tested: those of bodies that moved
     /// (awake ones, teleported ones) and those whose shape, place or rules changed, static ones included.
     /// Each looks for triggers (or, when it is a trigger, for anything) around it and tests candidates
-    /// exactly; a solid collider looks among the triggers of the trigger grid only. A pair whose two sides both changed is tested from the body's side (the smaller id between
-    /// two bodies), so pairs are found in body order; a pair neither of whose sides changed stands as it was
-    /// (see <see cref="DiffPairs"/>).
+    /// exactly; a solid collider looks among the triggers of the trigger grid only. A pair whose two sides
+    /// both changed is tested from the body's side (the smaller id between two bodies), so pairs are found
+    /// in body order; a pair neither of whose sides changed stands as it was (see <see cref="DiffPairs"/>).
     /// </summary>
     void DetectTriggers()
     {

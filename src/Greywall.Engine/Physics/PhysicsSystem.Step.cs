@@ -37,15 +37,42 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    readonly List<Transform> movedStatics = new();
+    int seenLayerChanges = -1, seenBodyLayerChanges = -1;
+
+    void ITransformWatcher.Moved(Transform t)
+    {
+        if (t.moveQueued) return;
+        t.moveQueued = true;
+        movedStatics.Add(t);
+    }
+
+    /// <summary>
+    /// Static colliders whose transforms moved (their transforms say so) go to their new place; after any
+    /// layer change every static collider's layer is compared.
+    /// </summary>
     void SyncStatics()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        int layerChanges = GameObject.LayerChanges;
+        bool layers = layerChanges != seenLayerChanges;
+        seenLayerChanges = layerChanges;
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = colliders[i];
-            if (c.ownBody == null) continue;
-            if (c.transform.ChangeCount != c.syncedChange) MoveStatic(c);
-            else if (c.gameObject.Layer != c.syncedLayer) RebuildShape(c);
+            var t = movedStatics[i];
+            t.moveQueued = false;
+            // Reading the count lets the next move be heard again.
+            int count = t.ChangeCount;
+            var comps = t.gameObject.components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { ownBody: not null } c && c.registered && count != c.syncedChange) MoveStatic(c);
         }
+        movedStatics.Clear();
+        if (layers)
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.ownBody != null && c.gameObject.Layer != c.syncedLayer) RebuildShape(c);
+            }
         if (rehome.Count > 0) Rehome();
     }
 
@@ -80,6 +107,10 @@ public sealed partial class PhysicsSystem
 
     void SyncBodies(float dt)
     {
+        // Layers are read only after some object's layer changed.
+        int layerChanges = GameObject.LayerChanges;
+        bool layers = layerChanges != seenBodyLayerChanges;
+        seenBodyLayerChanges = layerChanges;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -106,7 +137,7 @@ public sealed partial class PhysicsSystem
             for (int k = 0; k < cols.Count; k++)
             {
                 var c = cols[k];
-                if (c.transform.ChangeCount != c.syncedChange || c.gameObject.Layer != c.syncedLayer) SyncBodyCollider(rb, c);
+                if (c.transform.ChangeCount != c.syncedChange || (layers && c.gameObject.Layer != c.syncedLayer)) SyncBodyCollider(rb, c);
             }
         }
         if (rehome.Count > 0) Rehome();

@@ -14,7 +14,7 @@ namespace Greywall.Engine.Physics;
 /// they become enabled and active; each fixed step syncs moved transforms in, steps (two substeps of
 /// 0.01 s), writes dynamic bodies back to their transforms, then reports triggers and collisions.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter, ITransformWatcher, IDisposable
 {
     /// <summary>Substeps of every 0.02 s fixed step; Jitter2 wants steps of at most 1/60 s.</summary>
     public const int Substeps = 2;
@@ -197,6 +197,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         body.Orientation = t.Rotation.ToJ();
         c.ownBody = body;
         c.owner = null;
+        t.Watch(this);
         ComputeRelativePose(c, t);
         c.syncedScale = t.LossyScale;
         c.syncedChange = t.ChangeCount;
@@ -237,7 +238,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
                 RebuildMass(rb);
             }
         }
-        else if (c.ownBody != null) jworld.Remove(c.ownBody);
+        else if (c.ownBody != null)
+        {
+            jworld.Remove(c.ownBody);
+            c.transform.Unwatch();
+        }
         c.shape = null;
         c.owner = null;
         c.ownBody = null;
@@ -392,8 +397,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         var b = rb.body!;
         var t = rb.transform;
         var q = t.Rotation;
-        b.Orientation = q.ToJ();
-        b.Position = (t.Position + Vector3.Transform(rb.com, q)).ToJ();
+        var p = t.Position + Vector3.Transform(rb.com, q);
+        // Each set drops the body's cached contacts: a turn made by code leaves the position alone.
+        var jq = q.ToJ();
+        if (b.Orientation != jq) b.Orientation = jq;
+        if (Vector3.DistanceSquared(b.Position.ToN(), p) > 1e-10f) b.Position = p.ToJ();
         rb.syncedChange = t.ChangeCount;
     }
 

@@ -15,6 +15,7 @@ public sealed class HostRequests : EngineSystem
 {
     readonly Queue<ScreenshotRequest> screenshots = new();
     readonly Queue<string> urls = new();
+    readonly Queue<string> urlsNotOpened = new();
     ResolutionRequest? resolution;
 
     public static HostRequests Of(World world) => world.GetSystem<HostRequests>();
@@ -62,6 +63,15 @@ public sealed class HostRequests : EngineSystem
 
     public bool TryTakeScreenshot(out ScreenshotRequest request) => screenshots.TryDequeue(out request);
     public bool TryTakeUrl(out string url) => urls.TryDequeue(out url!);
+
+    /// <summary>The host could not open an address (no opener on the machine); the game may show it instead.</summary>
+    public void ReportUrlNotOpened(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) urlsNotOpened.Enqueue(url);
+    }
+
+    /// <summary>For the game: an address the host reported it could not open.</summary>
+    public bool TryTakeUrlNotOpened(out string url) => urlsNotOpened.TryDequeue(out url!);
 
     /// <summary>A pending change of size or full screen; width and height 0 mean keep the size.</summary>
     public bool TryTakeResolution(out ResolutionRequest request)

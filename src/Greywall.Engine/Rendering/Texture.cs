@@ -82,6 +82,14 @@ public class Texture : Asset
         Write(x, y, c);
     }
 
+    /// <summary>Replaces every generated pixel at once (RGBA8, first row at the top); call <see cref="Apply"/> when done.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (pixels == null) throw new InvalidOperationException($"{this} is a file texture; its pixels live in the window");
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"{width} × {height} needs {pixels.Length} bytes, got {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(pixels);
+    }
+
     public void Apply() => Version++;
 
     void Write(int x, int y, Color c)

@@ -2,12 +2,16 @@ using Greywall.Engine.Events;
 
 namespace Greywall.Engine.UI;
 
-public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
+/// <summary>
+/// How a button shows. Selected is a not-interactable button that stands for the chosen one of a set of options
+/// (<see cref="Button.selectedWhenNotInteractable"/>): it cannot be clicked, but reads as chosen, not as disabled.
+/// </summary>
+public enum ButtonState { Normal, Highlighted, Pressed, Disabled, Selected }
 
 /// <summary>The tints a button multiplies its face's colour by in each state.</summary>
 public struct ColorBlock
 {
-    public Color normalColor, highlightedColor, pressedColor, disabledColor;
+    public Color normalColor, highlightedColor, pressedColor, disabledColor, selectedColor;
 
     public static ColorBlock Default => new()
     {
@@ -15,6 +19,7 @@ public struct ColorBlock
         highlightedColor = new Color(0.96f, 0.96f, 0.96f),
         pressedColor = new Color(0.78f, 0.78f, 0.78f),
         disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        selectedColor = Color.White,
     };
 
     public readonly Color For(ButtonState s) => s switch
@@ -22,6 +27,7 @@ public struct ColorBlock
         ButtonState.Highlighted => highlightedColor,
         ButtonState.Pressed => pressedColor,
         ButtonState.Disabled => disabledColor,
+        ButtonState.Selected => selectedColor,
         _ => normalColor,
     };
 }
@@ -43,6 +49,8 @@ public sealed class Button : Behaviour
     /// <summary>The graphic tinted by state; the first graphic on the button's object when not set.</summary>
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.Default;
+    /// <summary>One of a set of options (LOW / HIGH): while not interactable it shows as the chosen one.</summary>
+    public bool selectedWhenNotInteractable;
 
     [NotCloned] internal long layoutFrame = -1;
     [NotCloned] internal bool interactableInHierarchy;

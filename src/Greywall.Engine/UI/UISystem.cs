@@ -203,7 +203,8 @@ public sealed class UISystem : EngineSystem
         long frame = layoutFrame;
         foreach (var b in Buttons)
         {
-            b.State = b.layoutFrame != frame || !b.interactableInHierarchy ? ButtonState.Disabled
+            b.State = b.layoutFrame != frame ? ButtonState.Disabled
+                : !b.interactableInHierarchy ? (b.selectedWhenNotInteractable && !b.interactable ? ButtonState.Selected : ButtonState.Disabled)
                 : b.keyHeld || (b.pointerHeld && hovered == b) ? ButtonState.Pressed
                 : hovered == b ? ButtonState.Highlighted
                 : ButtonState.Normal;
@@ -331,7 +332,7 @@ public sealed class UISystem : EngineSystem
             }
             if (pressed && !b.keyHeld)
             {
-                if (!b.IsInteractableInHierarchy()) continue;
+                if (!b.IsInteractableInHierarchy() || !PointerCouldReach(b)) continue;
                 b.keyHeld = true;
                 clickScratch.Add(b);
             }
@@ -348,6 +349,29 @@ public sealed class UISystem : EngineSystem
             Fire(b.onClick, b, "onClick");
         }
         clickScratch.Clear();
+    }
+
+    /// <summary>
+    /// Whether a press at the button's centre could reach it: no graphic drawn above it there catches the
+    /// pointer (an open panel over the HUD, the exit panel over a paused level). Keys follow the same rule,
+    /// so a key never clicks a button that a higher panel covers. A button with no graphic drawn counts as reachable.
+    /// </summary>
+    bool PointerCouldReach(Button b)
+    {
+        if (layoutFrame < 0) BuildLayout();
+        int top = -1;
+        for (int i = itemCount - 1; i >= 0; i--) if (ReferenceEquals(items[i].button, b)) { top = i; break; }
+        if (top < 0) return true;
+        ref readonly var own = ref items[top];
+        var centre = Vector2.Transform(own.localRect.center, own.toCanvas);
+        for (int i = itemCount - 1; i > top; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.graphic.raycastTarget || !it.blocksRaycasts) continue;
+            if (it.button != null && (!it.buttonInteractable || ReferenceEquals(it.button, b))) continue;
+            if (RectTransform.Contains(it.localRect, it.toCanvas, centre)) return false;
+        }
+        return true;
     }
 
     void Fire(EventList list, Button b, string what)

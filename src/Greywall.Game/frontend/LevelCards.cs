@@ -30,6 +30,8 @@ public class LevelCards : Behaviour
             copy.Name = "Level" + level.ToString(CultureInfo.InvariantCulture);
             copy.Transform.Find("Number")?.gameObject.GetComponent<Text>().SetTextIfAlive(level.ToString("00", CultureInfo.InvariantCulture));
             copy.Transform.Find("Name")?.gameObject.GetComponent<Text>().SetTextIfAlive(Title(buildList[level], level));
+            copy.Transform.Find("Lock/Hint/Text")?.gameObject.GetComponent<Text>()
+                .SetTextIfAlive("Finish mission " + (level - 1).ToString(CultureInfo.InvariantCulture) + " to unlock this one.");
             if (menu.Alive())
             {
                 copy.GetComponent<Button>()?.onClick.AddCall(menu, nameof(MainMenuController.LoadLevel), level);

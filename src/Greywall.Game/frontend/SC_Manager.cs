@@ -35,10 +35,12 @@ public class SC_Manager : Behaviour
     public IThirdPersonController? Player_vTDC;
     public bool isExitCall;
 
-    // The clocks in force when the exit panel opened; "no" puts them back.
+    // The clocks in force when the exit panel opened, and the scene they belong to; "no" puts them back
+    // only in that scene (another scene has started its own clock since).
     float timeScaleBeforeExit = 1f;
     float playerTimeScaleBeforeExit = 1f;
     bool hadPlayerWhenOpened;
+    Scene? sceneWhenOpened;
 
     protected override void Start()
     {
@@ -59,6 +61,8 @@ public class SC_Manager : Behaviour
 
     protected override void Update()
     {
+        // A copy brought by a reloaded scene is on its way out.
+        if (SC_Instance != this) return;
         if (Input.BackPressed) ExitPanelEvent();
     }
 
@@ -78,6 +82,7 @@ public class SC_Manager : Behaviour
         isExitCall = true;
 
         timeScaleBeforeExit = Time.timeScale;
+        sceneWhenOpened = World.Scenes.ActiveScene;
         Time.timeScale = 0f;
 
         EP_Root.SetActiveIfAlive(true);
@@ -124,8 +129,10 @@ public class SC_Manager : Behaviour
         yield return new WaitForSecondsRealtime(1f);
         EP_Root.SetActiveIfAlive(false);
         isExitCall = false;
-        Time.timeScale = timeScaleBeforeExit;
-        if (Live.AliveBehind(Player_vTDC)) Player_vTDC!.timeScale = hadPlayerWhenOpened ? playerTimeScaleBeforeExit : 1f;
+        bool sameScene = ReferenceEquals(sceneWhenOpened, World.Scenes.ActiveScene);
+        sceneWhenOpened = null;
+        Time.timeScale = sameScene ? timeScaleBeforeExit : 1f;
+        if (Live.AliveBehind(Player_vTDC)) Player_vTDC!.timeScale = sameScene && hadPlayerWhenOpened ? playerTimeScaleBeforeExit : 1f;
         if (GM.Alive())
         {
             GM.uicontroller?.controls.SetActiveIfAlive(true);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Greywall.Engine;
+using Greywall.Engine.Input;
 using Greywall.Engine.Rendering;
 using Greywall.Engine.UI;
 
@@ -33,15 +34,12 @@ public class loading : Behaviour
         bool toMM = MainMenuController.isGPtoMM, toLS = MainMenuController.isGPtoLS;
         if (!toMM && !toLS)
         {
+            freshOpening = true;
             Fade();
             yield return new WaitForSeconds(3f);
             Fade();
             yield return new WaitForSeconds(2f);
-            disclaimer.SetActiveIfAlive(false);
-            MMC?.MMPanel.SetActiveIfAlive(true);
-            consent.SetActiveIfAlive(true);
-            Mainmenu.SetActiveIfAlive(true);
-            gameObject.SetActive(false);
+            EndFreshOpening();
         }
         else if (toMM && !toLS)
         {
@@ -66,6 +64,26 @@ public class loading : Behaviour
             MMC?.Special_offer.SetActiveIfAlive(true);
             gameObject.SetActive(false);
         }
+    }
+
+    // A fresh start's disclaimer and black can be skipped: any key or click goes straight to the main menu.
+    bool freshOpening;
+
+    protected override void Update()
+    {
+        if (!freshOpening || !Input.anyKeyDown) return;
+        StopRoutine("st");
+        EndFreshOpening();
+    }
+
+    void EndFreshOpening()
+    {
+        freshOpening = false;
+        disclaimer.SetActiveIfAlive(false);
+        MMC?.MMPanel.SetActiveIfAlive(true);
+        consent.SetActiveIfAlive(true);
+        Mainmenu.SetActiveIfAlive(true);
+        gameObject.SetActive(false);
     }
 
     void Fade()

@@ -85,6 +85,7 @@ public class UIController : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.X)) LevelComplete();
+        if (introStep < IntroDone && (Input.GetButtonDown("Submit") || Input.GetMouseButtonDown(0))) SkipIntro();
     }
 
     int BuildIndex => World.Scenes.ActiveScene.BuildIndex;
@@ -93,34 +94,52 @@ public class UIController : Behaviour
 
     // Intro ------------------------------------------------------------------------------------------
 
+    // How far the intro has gone: the title is shown (0), hidden (1), the level is faded in (2). Enter or a
+    // click before the end skips what is left, so nobody sits through the black after the title card.
+    const int IntroDone = 2;
+    int introStep = IntroDone;
+    bool introHasCutscene;
+    Behaviour? introCutscenes;
+
     IEnumerator StartingShashka()
     {
-        var cutscenes = gm != null ? ByName.Component(gm.gameObject, "CutSceneManager_New") : null;
-        bool hasCutscene = ByName.Read(cutscenes, "hasCutscene", false);
-        if (!hasCutscene)
+        introCutscenes = gm != null ? ByName.Component(gm.gameObject, "CutSceneManager_New") : null;
+        introHasCutscene = ByName.Read(introCutscenes, "hasCutscene", false);
+        CutSceneUI_Holder.SetActiveIfAlive(introHasCutscene);
+        levelTitle.TogglePanel();
+        introStep = 0;
+        yield return new WaitForSeconds(IntroStep);
+        HideIntroTitle();
+        yield return new WaitForSeconds(IntroStep);
+        EndIntro();
+    }
+
+    void HideIntroTitle()
+    {
+        introStep = 1;
+        if (introHasCutscene) { PlayAudioOf(levelTitle); levelTitle.TogglePanel(); }
+        else { levelTitle.TogglePanel(); PlayAudioOf(levelTitle); }
+    }
+
+    void EndIntro()
+    {
+        introStep = IntroDone;
+        FadePanel.TogglePanel();
+        if (introHasCutscene)
         {
-            CutSceneUI_Holder.SetActiveIfAlive(false);
-            levelTitle.TogglePanel();
-            yield return new WaitForSeconds(IntroStep);
-            levelTitle.TogglePanel();
-            PlayAudioOf(levelTitle);
-            yield return new WaitForSeconds(IntroStep);
-            FadePanel.TogglePanel();
-            var cam = gm?.player_Cam;
-            if (cam.Alive() && cam.GetComponent<Camera>() is { } camera) camera.Enabled = true;
-            Tutorial_Intro_Panel.TogglePanel();
+            ByName.Call(introCutscenes, "StartCutScenes", 0);
+            return;
         }
-        else
-        {
-            CutSceneUI_Holder.SetActiveIfAlive(true);
-            levelTitle.TogglePanel();
-            yield return new WaitForSeconds(IntroStep);
-            PlayAudioOf(levelTitle);
-            levelTitle.TogglePanel();
-            yield return new WaitForSeconds(IntroStep);
-            FadePanel.TogglePanel();
-            ByName.Call(cutscenes, "StartCutScenes", 0);
-        }
+        var cam = gm?.player_Cam;
+        if (cam.Alive() && cam.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+        Tutorial_Intro_Panel.TogglePanel();
+    }
+
+    void SkipIntro()
+    {
+        StopRoutine("StartingShashka");
+        if (introStep == 0) HideIntroTitle();
+        EndIntro();
     }
 
     // Pause ------------------------------------------------------------------------------------------

@@ -22,6 +22,10 @@ public class GenericExplosion : Behaviour
     public List<string> HitObjectTags = new();
     public Transform? _transform;
 
+    // Only the blast volume acts: before it opens, the explosive's object may already share trigger pairs
+    // (its solid sphere against a guard's carry box), which must not hurt anyone.
+    bool blastOpen;
+
     protected override void Start()
     {
         _transform = transform;
@@ -35,6 +39,7 @@ public class GenericExplosion : Behaviour
         if (ExplosionParticle.Alive()) GameObject.Instantiate(ExplosionParticle, at, Quaternion.Identity);
         var blast = BlastVolume();
         if (blast != null) blast.Enabled = true;
+        blastOpen = blast != null;
         yield return new WaitForSeconds(BlastTime);
         GameObject.Destroy(gameObject);
     }
@@ -54,6 +59,7 @@ public class GenericExplosion : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!blastOpen) return;
         var go = other.gameObject;
         if (!HitObjectTags.Contains(go.Tag)) return;
         var guard = go.GetComponent<EnemyAI_Alternate>();

@@ -6,6 +6,7 @@ namespace Greywall.Game.Platform;
 /// <summary>
 /// The third-person controller's HUD: a health bar (an image filled to health / 100) and a damage image
 /// that flashes when the character is hurt and fades out again. A shop item's health display is one too.
+/// Below a controller it is hidden while the controller is frozen (result screens, pause, the exit panel).
 /// </summary>
 public class ControllerHud : Behaviour
 {
@@ -19,6 +20,15 @@ public class ControllerHud : Behaviour
     /// <summary>Set by a hit; the next frame shows the flash at full strength.</summary>
     public bool damaged;
 
+    ThirdPersonController? controller;
+    Canvas? canvas;
+
+    protected override void Start()
+    {
+        controller = GetComponentInParent<ThirdPersonController>();
+        canvas = GetComponent<Canvas>();
+    }
+
     /// <summary>Shows a health value on the bar.</summary>
     public void ShowHealth(float health)
     {
@@ -27,6 +37,7 @@ public class ControllerHud : Behaviour
 
     protected override void Update()
     {
+        if (canvas.Alive() && controller.Alive()) canvas.Enabled = controller.timeScale > 0f;
         var image = damageImage;
         if (!image.Alive()) return;
         if (damaged)

@@ -11,6 +11,7 @@ public static class GameServices
 {
     [ThreadStatic] static string? analyticsFile;
     [ThreadStatic] static bool headless;
+    [ThreadStatic] static string? cacheDir;
     [ThreadStatic] static bool adsInWindow;
     [ThreadStatic] static bool debugNodes;
 
@@ -23,6 +24,9 @@ public static class GameServices
     /// <summary>True when ads are shown in a window the player closes; otherwise they complete at once.</summary>
     public static bool AdsInWindow { get => adsInWindow; set => adsInWindow = value; }
 
+    /// <summary>Where pictures the game paints in code are kept between runs; null paints them in every process.</summary>
+    public static string? CacheDir { get => cacheDir; set => cacheDir = value; }
+
     /// <summary>True under <c>--debug-nodes</c>: the pedestrian node graph is drawn from the start.</summary>
     public static bool DebugNodes { get => debugNodes; set => debugNodes = value; }
 
@@ -34,6 +38,7 @@ public static class GameServices
     {
         ArgumentNullException.ThrowIfNull(paths);
         AnalyticsFile = Path.Combine(paths.StateDir, AnalyticsFileName);
+        CacheDir = Path.Combine(paths.StateDir, "cache");
         Headless = headless;
         AdsInWindow = !headless;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Greywall.Engine;
+using Greywall.Engine.Animation;
 using Greywall.Engine.Input;
 using Greywall.Engine.Physics;
 
@@ -7,7 +8,8 @@ namespace Greywall.Game.Platform;
 
 /// <summary>
 /// The player's orbit camera: it circles a follow point on the character with the mouse axes, keeps a
-/// distance behind it and moves in front of walls that would hide the character.
+/// distance behind it and moves in front of walls that would hide the character. Other characters never
+/// push it in (it would end up inside their bodies); the window leaves out one that stands in the way.
 /// </summary>
 public class ThirdPersonCamera : Behaviour
 {
@@ -29,8 +31,12 @@ public class ThirdPersonCamera : Behaviour
     /// <summary>How fast the camera catches up with the follow point, per second.</summary>
     public float followSpeed = 12f;
     public float collisionRadius = 0.2f;
-    /// <summary>Layers that push the camera in; the player's own layer is left out.</summary>
-    public int collisionMask = Physics.DefaultRaycastLayers & ~(1 << 10);
+    /// <summary>Layers that push the camera in; the player's, the guards' and the pedestrians' are left out.</summary>
+    public int collisionMask = Physics.DefaultRaycastLayers & ~Layers.GetMask("Player", "Enemy", "Pedestrian");
+
+    // How far a cast that met a character goes on beyond the point where it met him.
+    const float CharacterSkip = 0.5f;
+    const int MaxCharacterSkips = 6;
 
     // Run time.
     public float yaw;
@@ -66,13 +72,33 @@ public class ThirdPersonCamera : Behaviour
         // would cut it short and pull the camera into the character's back.
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var shoulder = pivot + right * rightOffset;
-        if (rightOffset > 0f && Physics.SphereCast(pivot, collisionRadius, right, out var side, rightOffset, collisionMask))
-            shoulder = pivot + right * MathF.Max(0f, side.distance - 0.05f);
+        if (rightOffset > 0f && CastToScenery(pivot, right, rightOffset, out float side))
+            shoulder = pivot + right * MathF.Max(0f, side - 0.05f);
         var dir = Vector3.Transform(-Vector3.UnitZ, rot);
         float reach = distance;
-        if (Physics.SphereCast(shoulder, collisionRadius, dir, out var hit, distance, collisionMask))
-            reach = MathF.Max(minDistance, hit.distance - 0.05f);
+        if (CastToScenery(shoulder, dir, distance, out float hit))
+            reach = MathF.Max(minDistance, hit - 0.05f);
         transform.Position = shoulder + dir * reach;
         transform.Rotation = rot;
     }
+
+    /// <summary>The distance to the first solid thing along the way that is not a character (on any layer).</summary>
+    bool CastToScenery(Vector3 from, Vector3 dir, float maxDistance, out float distanceToHit)
+    {
+        float travelled = 0f;
+        for (int i = 0; i <= MaxCharacterSkips && travelled < maxDistance; i++)
+        {
+            if (!Physics.SphereCast(from + dir * travelled, collisionRadius, dir, out var hit, maxDistance - travelled, collisionMask)) break;
+            if (!IsCharacter(hit.collider))
+            {
+                distanceToHit = travelled + hit.distance;
+                return true;
+            }
+            travelled += hit.distance + CharacterSkip;
+        }
+        distanceToHit = maxDistance;
+        return false;
+    }
+
+    static bool IsCharacter(Collider? c) => c.Alive() && c.gameObject.GetComponentInParent<Animator>() != null;
 }

@@ -4,8 +4,9 @@ using Greywall.Engine.Characters;
 namespace Greywall.Game.Players;
 
 /// <summary>
-/// Dresses the player in <see cref="disguise"/> while an object named <see cref="disguiseObject"/> is below
-/// him (the guards' detection lets that object pass), and in his own look again once it is gone.
+/// Dresses the player in <see cref="disguise"/> while his own object, or one below him, is named
+/// <see cref="disguiseObject"/> (the guards' detection lets that collider pass), and in his own look again once
+/// it is not.
 /// </summary>
 public class DisguiseLook : Behaviour
 {
@@ -24,7 +25,7 @@ public class DisguiseLook : Behaviour
     protected override void Update()
     {
         if (!wearer.Alive() || disguise == null) return;
-        bool disguised = transform.FindDeep(disguiseObject) != null;
+        bool disguised = gameObject.Name == disguiseObject || transform.FindDeep(disguiseObject) != null;
         var want = disguised ? disguise : own;
         if (!ReferenceEquals(wearer.look, want)) wearer.look = want;
     }

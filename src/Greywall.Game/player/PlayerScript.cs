@@ -65,6 +65,13 @@ public partial class PlayerScript : Behaviour
 
     readonly List<GameObject> sightWalk = new();
 
+    protected override void Awake()
+    {
+        // The weapon objects live for the whole level, active or not: their stored ammunition comes with the level.
+        foreach (var w in PlayerWeapons)
+            if (w.Alive()) w.LoadStoredAmmunition();
+    }
+
     protected override void Start()
     {
         vtdc = GetComponent<ThirdPersonController>();

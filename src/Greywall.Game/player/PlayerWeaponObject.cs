@@ -93,27 +93,39 @@ public class PlayerWeaponObject : Behaviour
 
     bool Persisted => PlayerPref_ID != null && PlayerPref_ID != NotPersisted;
 
+    [NotCloned] bool ammunitionLoaded;
+
     protected override void Awake()
     {
         FindLinks();
-        if (Persisted)
-        {
-            var store = World.Settings;
-            if (ResetPlayerPref)
-            {
-                // The fields keep their editor values in this level; the keys start over.
-                store.SetInt(TotalAmmoKey, DefaultTotalAmmo);
-                store.SetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
-                ResetPlayerPref = false;
-            }
-            else if (isPlayerPrefActive)
-            {
-                RW_TotalAmmo = store.GetInt(TotalAmmoKey, DefaultTotalAmmo);
-                RW_CurrentAmmo = store.GetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
-            }
-        }
+        LoadStoredAmmunition();
         if (W_Type == WeaponType.HandToHand && PWBM != null && PWBM.HH_SpecialAttack.Alive())
             PWBM.HH_SpecialAttack.SetActive(HasSpecialAttack);
+    }
+
+    /// <summary>
+    /// Loads the stored gun ammunition, or resets the stored keys, once per level. The player calls it for
+    /// every weapon when the level is created, so a holstered gun that takes a pickup before it is first
+    /// drawn keeps it; the weapon's own wake-up finds it done.
+    /// </summary>
+    public void LoadStoredAmmunition()
+    {
+        if (ammunitionLoaded) return;
+        ammunitionLoaded = true;
+        if (!Persisted) return;
+        var store = World.Settings;
+        if (ResetPlayerPref)
+        {
+            // The fields keep their editor values in this level; the keys start over.
+            store.SetInt(TotalAmmoKey, DefaultTotalAmmo);
+            store.SetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
+            ResetPlayerPref = false;
+        }
+        else if (isPlayerPrefActive)
+        {
+            RW_TotalAmmo = store.GetInt(TotalAmmoKey, DefaultTotalAmmo);
+            RW_CurrentAmmo = store.GetInt(CurrentAmmoKey, RW_AmmoSlotsLimit);
+        }
     }
 
     void FindLinks()

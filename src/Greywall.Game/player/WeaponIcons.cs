@@ -8,7 +8,9 @@ namespace Greywall.Game.Players;
 /// Flat white pictograms of the weapons and of the weapon HUD's controls, painted in code into the atlas
 /// texture that the icon sprites under content/icons/weapons/ cut up. Content refers to the sprites by path;
 /// the pixels exist once a world has run <see cref="Install"/>, which this behaviour does when it wakes (the
-/// weapon HUD carries it). Images tint the white glyphs with their colour.
+/// weapon HUD carries it). Images tint the white glyphs with their colour. Painting with 4 × 4 samples a
+/// pixel is slow, so the atlas is painted once per process and kept in the state directory's cache between
+/// runs (<see cref="WeaponIconCache"/>).
 /// </summary>
 public class WeaponIcons : Behaviour
 {
@@ -43,22 +45,30 @@ public class WeaponIcons : Behaviour
 
     protected override void Awake() => Install(World);
 
-    /// <summary>Paints every pictogram into this world's atlas, once; later calls find it painted.</summary>
+    /// <summary>Fills this world's atlas with every pictogram, once; later calls find it filled.</summary>
     public static Texture Install(World world)
     {
         var atlas = world.Assets.Load<Texture>(AtlasPath);
         if (atlas.Version > 0 || !atlas.IsGenerated) return atlas;
-        foreach (var icon in all)
-        {
-            var r = AtlasRect(icon);
-            Paint(atlas, (int)r.x, (int)r.y, icon);
-        }
+        atlas.SetPixels(WeaponIconCache.Pixels(atlas.width, atlas.height, world.Log));
         atlas.Apply();
         return atlas;
     }
 
-    /// <summary>Writes one pictogram into a generated texture with its top left corner at (x0, y0).</summary>
-    public static void Paint(Texture target, int x0, int y0, Icon icon)
+    /// <summary>Every pictogram painted into RGBA8 pixels of an atlas of the given size; the icons paint side by side.</summary>
+    public static byte[] PaintAtlas(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        Parallel.ForEach(all, icon =>
+        {
+            var r = AtlasRect(icon);
+            if (r.x + Size <= width && r.y + Size <= height) Paint(rgba, width, (int)r.x, (int)r.y, icon);
+        });
+        return rgba;
+    }
+
+    /// <summary>Writes one pictogram, white with coverage as alpha, into RGBA8 pixels <paramref name="width"/> wide, its top left corner at (x0, y0).</summary>
+    public static void Paint(Span<byte> rgba, int width, int x0, int y0, Icon icon)
     {
         const float step = 1f / (Size * Samples);
         for (int py = 0; py < Size; py++)
@@ -71,9 +81,15 @@ public class WeaponIcons : Behaviour
                         float u = (px * Samples + sx + 0.5f) * step, v = (py * Samples + sy + 0.5f) * step;
                         if (Covers(icon, u, v)) hits++;
                     }
-                target.SetPixel(x0 + px, y0 + py, new Color(1f, 1f, 1f, hits / (float)(Samples * Samples)));
+                int i = ((y0 + py) * width + x0 + px) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(hits * 255f / (Samples * Samples));
             }
     }
+
+    /// <summary>What the painting depends on besides the code: the cache's key is made of it and the code's identity.</summary>
+    internal static string Recipe(int width, int height) =>
+        $"weapon-icons size={Size} samples={Samples} columns={Columns} atlas={width}x{height} icons={string.Join(',', all)}";
 
     /// <summary>Whether a point of the pictogram is ink; u to the right and v downward, both 0 to 1.</summary>
     public static bool Covers(Icon icon, float u, float v) => icon switch

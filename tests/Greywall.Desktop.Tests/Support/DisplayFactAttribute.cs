@@ -9,6 +9,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs an X display, skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!Display.Available) Skip = "no X display: DISPLAY is not set and xvfb-run is not installed";
+    }
+}
+
 public static class Display
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -36,4 +45,11 @@ public sealed class InProcessDisplayFactAttribute : FactAttribute
     {
         if (!Display.HasDisplay) Skip = "no X display in this process: DISPLAY is not set (run the tests under xvfb-run)";
     }
+}
+
+/// <summary>Raylib keeps one window per process: classes whose tests open one in process run one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindowCollection
+{
+    public const string Name = "in-process window";
 }

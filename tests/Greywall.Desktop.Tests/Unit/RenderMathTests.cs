@@ -110,4 +110,17 @@ public sealed class CanvasScaleTests
         Assert.Equal(p.X, s.ToCanvas(s.ToWindow(p)).X, 0.01f);
         Assert.Equal(p.Y, s.ToCanvas(s.ToWindow(p)).Y, 0.01f);
     }
+    [Theory]
+    [InlineData(0.3f, -1.3f, true)]    // at the player's back, on the sight line
+    [InlineData(0f, -2.5f, true)]      // close to the camera
+    [InlineData(1.5f, -1.3f, false)]   // beside the line
+    [InlineData(1.2f, -3.3f, true)]    // beside the camera: he would fill the view
+    [InlineData(0f, 1.2f, false)]      // in front of the player: the player hides him, not the other way
+    [InlineData(0f, -4.5f, false)]     // behind the camera
+    public void A_character_between_the_follow_camera_and_the_player_is_in_the_way(float x, float z, bool inTheWay)
+    {
+        var camera = new Vector3(0.4f, 1.8f, -3.2f);
+        var playerChest = new Vector3(0f, 1.3f, 0f);
+        Assert.Equal(inTheWay, Render.CharacterOcclusion.InTheWay(camera, playerChest, new Vector3(x, 1f, z), new Vector3(x, 1.7f, z)));
+    }
 }

@@ -298,6 +298,28 @@ public sealed class BodyTests : IDisposable
         Assert.False(dyn.IsSleeping());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_sleeping_body_set_where_it_already_is_sleeps_on_and_a_real_turn_wakes_it(bool turn, bool wakes)
+    {
+        scene.Floor();
+        var crate = scene.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = PhysicsScene.Body(crate);
+        scene.Steps(120);
+        Assert.True(rb.IsSleeping());
+
+        // A driver writing the same pose every step (as a turn toward where it already faces does).
+        var t = crate.transform;
+        for (int i = 0; i < 5; i++)
+        {
+            t.SetPositionAndRotation(t.Position, turn && i == 0 ? Rotation.Euler(0, 30, 0) : t.Rotation);
+            scene.Steps(1);
+        }
+        Assert.Equal(wakes, !rb.IsSleeping());
+        AssertNear(new Vector3(0, 0.5f, 0), t.Position, 0.01f);
+    }
+
     [Trait("Kind", "Allocation")]
     [Fact]
     public void Stepping_with_stays_and_resting_contacts_allocates_nothing()

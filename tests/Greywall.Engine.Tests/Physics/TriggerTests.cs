@@ -113,15 +113,18 @@ public sealed class TriggerTests : IDisposable
         }
     }
 
-    public enum WhileResting { Nothing, ZoneMovedOff, ZoneMovedOffAndBack, CrateTeleportedOut, LayersIgnoredAndAllowed, StayHandlerAdded, TriggerFlagFlippedBack }
+    public enum WhileResting { CrateRelayered, ZoneRelayered, Nothing, ZoneMovedOff, ZoneCarriedOffByParent, ZoneMovedOffAndBack, CrateTeleportedOut, LayersIgnoredAndAllowed, StayHandlerAdded, TriggerFlagFlippedBack }
 
     /// <summary>
     /// A crate that fell asleep inside a zone keeps its overlap without being tested again; whatever changes
     /// either side (a move, a teleport, the layer matrix, the trigger flag) is decided again at once.
     /// </summary>
     [Theory]
+    [InlineData(WhileResting.CrateRelayered, new[] { "enter", "stay", "stay", "stay" })]
+    [InlineData(WhileResting.ZoneRelayered, new[] { "enter", "stay", "stay", "stay" })]
     [InlineData(WhileResting.Nothing, new[] { "stay", "stay", "stay", "stay", "stay", "stay" })]
     [InlineData(WhileResting.ZoneMovedOff, new[] { "exit" })]
+    [InlineData(WhileResting.ZoneCarriedOffByParent, new[] { "stay", "stay", "exit" })]
     [InlineData(WhileResting.ZoneMovedOffAndBack, new[] { "exit", "enter", "stay", "stay", "stay" })]
     [InlineData(WhileResting.CrateTeleportedOut, new[] { "exit" })]
     [InlineData(WhileResting.LayersIgnoredAndAllowed, new[] { "enter", "stay", "stay", "stay" })]
@@ -129,7 +132,9 @@ public sealed class TriggerTests : IDisposable
     [InlineData(WhileResting.TriggerFlagFlippedBack, new[] { "hit", "enter", "stay", "stay", "stay" })]
     public void A_sleeping_body_inside_a_zone_gets_a_stay_every_step_until_something_changes(WhileResting change, string[] expected)
     {
-        const int crates = 8, zones = 9;
+        const int crates = 8, zones = 9, apart = 10;
+        Physics.IgnoreLayerCollision(apart, crates);
+        Physics.IgnoreLayerCollision(apart, zones);
         scene.Floor();
         var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
         zone.gameObject.Layer = zones;
@@ -151,8 +156,28 @@ public sealed class TriggerTests : IDisposable
                 case WhileResting.ZoneMovedOffAndBack when step == 0:
                     zone.transform.Position = new Vector3(10, 1, 0);
                     break;
+                case WhileResting.ZoneCarriedOffByParent when step == 0:
+                    zone.transform.SetParent(scene.Object("Holder", Vector3.Zero).Transform);
+                    break;
+                case WhileResting.ZoneCarriedOffByParent when step == 2:
+                    // Moved twice before the next step, through the parent only.
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 3);
+                    zone.transform.Parent!.Position = new Vector3(0, 0, 10);
+                    break;
                 case WhileResting.ZoneMovedOffAndBack when step == 2:
                     zone.transform.Position = new Vector3(0, 1, 0);
+                    break;
+                case WhileResting.CrateRelayered when step == 0:
+                    crate.gameObject.Layer = apart;
+                    break;
+                case WhileResting.CrateRelayered when step == 2:
+                    crate.gameObject.Layer = crates;
+                    break;
+                case WhileResting.ZoneRelayered when step == 0:
+                    zone.gameObject.Layer = apart;
+                    break;
+                case WhileResting.ZoneRelayered when step == 2:
+                    zone.gameObject.Layer = zones;
                     break;
                 case WhileResting.CrateTeleportedOut when step == 0:
                     crate.transform.Position = new Vector3(-10, 0.5f, 0);

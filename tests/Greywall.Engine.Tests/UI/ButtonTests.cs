@@ -172,6 +172,32 @@ public class ButtonTests
         Assert.Equal(new[] { "Pause", "Resume" }, clicks);
     }
 
+    public enum Cover { Opaque, NotRaycastTarget, Removed, OnlyBeside }
+
+    [Theory]
+    [InlineData(Cover.Opaque, new[] { "Quit" })]
+    [InlineData(Cover.NotRaycastTarget, new[] { "Resume", "Quit" })]
+    [InlineData(Cover.Removed, new[] { "Resume" })]
+    [InlineData(Cover.OnlyBeside, new[] { "Resume", "Quit" })]
+    public void AKeyReachesOnlyButtonsThePointerCouldReach(Cover cover, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var hud = MakeCanvas(host, "Hud", sortingOrder: 10);
+        MakeButton(hud.transform, "Resume", new(500, 300), new(780, 380), clicks).bindButton = "Submit";
+        var exit = MakeCanvas(host, "Exit", sortingOrder: 50);
+        var dim = cover == Cover.OnlyBeside ? Element(exit.transform, "Dim", new(0, 0), new(400, 720)) : Element(exit.transform, "Dim", new(0, 0), new(1280, 720));
+        dim.AddComponent<Image>().raycastTarget = cover != Cover.NotRaycastTarget;
+        MakeButton(exit.transform, "Quit", new(100, 100), new(300, 160), clicks).bindButton = "Submit";
+        if (cover == Cover.Removed) exit.gameObject.SetActive(false);
+        host.Frame();
+
+        host.Tap(Key.Enter);
+        host.Frame();
+
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void AMouseClickOnOneButtonDoesNotAlsoFireAButtonBoundToTheMouse()
     {
@@ -235,6 +261,28 @@ public class ButtonTests
         Assert.Equal(ButtonState.Pressed, pressed);
         Assert.Equal(ButtonState.Disabled, other.State);
         Assert.Equal(b.colors.pressedColor.r, faceColor.r, 3);
+    }
+
+    [Fact]
+    public void TheChosenOptionOfASetShowsAsSelectedWhileNotInteractableAndStillTakesNoClick()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = MakeCanvas(host);
+        var high = MakeButton(canvas.transform, "High", new(100, 100), new(300, 200), clicks);
+        high.selectedWhenNotInteractable = true;
+        high.interactable = false;
+        high.colors.selectedColor = new Color(1f, 0.9f, 0.5f);
+        var off = MakeButton(canvas.transform, "Off", new(400, 100), new(500, 200), clicks);
+        off.interactable = false;
+        host.Frame();
+
+        ClickAt(host, ScreenAt(200, 150));
+
+        Assert.Equal(ButtonState.Selected, high.State);
+        Assert.Equal(0.9f, FaceColor(host, high).g, 3);
+        Assert.Equal(ButtonState.Disabled, off.State);
+        Assert.Empty(clicks);
     }
 
     static Color FaceColor(HeadlessHost host, Button b)

@@ -40,6 +40,9 @@ public sealed class FrontEndLoopTests : FrontEndTest
 
         cw.host.RunUntil(() => world.Scenes.ActiveScene.BuildIndex == 0, 4f, "back in the menu");
         Assert.False(MainMenuController.isGPtoMM);
+        // NEXT asked for the rate-us panel, which shows on every request while two missions are unlocked.
+        var rateUs = SC_Manager.SC_Instance!.RPU_Root!;
+        Assert.True(rateUs.ActiveSelf);
         cw.host.RunRealSeconds(2.5f);
         Assert.True(cw.At("/Canvas/Mainmenu/LSPanel").ActiveInHierarchy);
         Assert.False(MainMenuController.isGPtoLS);
@@ -51,6 +54,7 @@ public sealed class FrontEndLoopTests : FrontEndTest
 
         cw.host.RunRealSeconds(1.5f);
         Assert.False(cw.At("/Canvas/Mainmenu/SpecialOffer").GetComponent<PanelTween>()!.IsShown);
+        Assert.False(rateUs.ActiveSelf);
         // The slider rests on the last unlocked mission.
         Assert.Equal(1, cw.At("/Canvas/Mainmenu/LSPanel/LevelRow").GetComponent<ThumbnailSlider>()!.CurrentIndex);
 

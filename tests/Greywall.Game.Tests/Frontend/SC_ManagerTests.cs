@@ -152,6 +152,23 @@ public sealed class SC_ManagerTests : FrontEndTest
     }
 
     [Fact]
+    public void No_after_the_scene_changed_keeps_the_new_scenes_clock_instead_of_the_stale_one()
+    {
+        var (p, level, _) = OpenLevel();
+        level.ui.PauseGame();
+        p.sc.ExitPanelEvent();
+
+        var second = new LevelRig();
+        scenes.Open(world, 0, second.Build);
+        host.Frame();
+        Time.timeScale = 1f;
+        p.sc.EP_NoEvent();
+        host.RunRealSeconds(1.1f);
+
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void Yes_quits()
     {
         var p = OpenMenu();

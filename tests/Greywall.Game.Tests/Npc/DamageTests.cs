@@ -145,6 +145,33 @@ public sealed class DamageTests
         Assert.True(blew < 0.1);
     }
 
+    [Theory]
+    [InlineData("templates/weapons/grenade.json")]
+    [InlineData("templates/weapons/smoke-bomb.json")]
+    public void An_explosive_lying_against_a_guards_carry_box_does_nothing_before_its_blast(string template)
+    {
+        using var stage = new GuardStage(playerAt: new Vector3(0f, 0f, -6f)).Begin();
+        var guard = stage.Place(GuardStage.Hands, new Vector3(1.5f, 0f, 0f), yaw: 180f);
+        // The low trigger box levels give guards so their bodies can be carried.
+        var box = guard.gameObject.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 0.35f, 0f);
+        box.size = new Vector3(0.6f, 0.7f, 0.6f);
+        stage.Step();
+        guard.playerDetected = true;
+
+        stage.World.MakeCurrent();
+        var explosive = GameObject.Instantiate(stage.World.Assets.Load<Template>(template), new Vector3(1.5f, 0.2f, -0.25f), Quaternion.Identity);
+        float delay = explosive.GetComponent<GenericExplosion>()!.detonateDelay;
+        stage.StepFor(delay - 0.1f);
+
+        Assert.Equal(100, guard.hm!.health);
+        Assert.True(guard.playerDetected);
+        // The blast itself still reaches him.
+        stage.StepFor(0.3f);
+        Assert.True(template.Contains("smoke") ? !guard.playerDetected : guard.isDead);
+    }
+
     [Fact]
     public void The_crusher_removes_the_van_that_drives_in_and_only_once()
     {

@@ -36,7 +36,8 @@ public sealed class NodeGraphTests
     [Fact]
     public void A_link_to_something_else_a_dead_end_and_a_wrong_tag_are_each_named()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = Node("A", Vector3.Zero);
         var b = Node("B", new Vector3(5f, 0f, 0f), tag: "Untagged");
         var lamp = new GameObject("Lamp");
@@ -55,7 +56,8 @@ public sealed class NodeGraphTests
     [Fact]
     public void F9_draws_a_bar_for_every_one_way_link_and_takes_them_away_again()
     {
-        using var host = new HeadlessHost();
+        using var stage = new Stage();
+        var host = stage.Host;
         var a = Node("A", Vector3.Zero);
         var b = Node("B", new Vector3(4f, 0f, 0f));
         var c = Node("C", new Vector3(4f, 0f, 3f));

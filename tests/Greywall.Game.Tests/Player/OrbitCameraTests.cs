@@ -1,5 +1,6 @@
 using System.Numerics;
 using Greywall.Engine;
+using Greywall.Engine.Content;
 using Greywall.Engine.Physics;
 using Greywall.Game.Platform;
 
@@ -37,6 +38,25 @@ public sealed class OrbitCameraTests
         var follow = stage.Player.Transform.Find("CameraFollowTransform")!.Position;
         float behind = follow.Z - cam.transform.Position.Z;
         Assert.InRange(behind, min, max);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_character_behind_the_player_does_not_pull_the_camera_into_his_body(bool onDefaultLayer)
+    {
+        using var stage = new PlayerStage();
+        stage.World.MakeCurrent();
+        var cam = stage.Player.Transform.Find("PlayerCamera")!.gameObject.GetComponent<ThirdPersonCamera>()!;
+        cam.yaw = 0f;
+        cam.pitch = 0f;
+        var guard = GameObject.Instantiate(stage.World.Assets.Load<Template>("templates/guard-hands.json"), new Vector3(0.3f, 0f, -1.3f), Quaternion.Identity);
+        // A character is known by its animator, whatever layer a level puts it on (the cellmate is on Default).
+        if (onDefaultLayer) guard.Layer = Layers.Default;
+        stage.Host.RunFrames(3);
+
+        var follow = stage.Player.Transform.Find("CameraFollowTransform")!.Position;
+        Assert.InRange(follow.Z - cam.transform.Position.Z, 3.1f, 3.3f);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class PlayerTemplateTests
         Assert.NotNull(p.Transform.Find("mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:RightShoulder/mixamorig:RightArm/mixamorig:RightForeArm/mixamorig:RightHand"));
         Assert.NotNull(stage.Animator.GetBoneTransform(Engine.Animation.HumanBodyBones.Head));
         Assert.Same(p.Transform, p.GetComponent<VehiclePlayerAnimator>()!.PlayerBodyMesh);
+        // The hands' grips on a carried body.
+        Assert.Same(p.Transform.Find("CarryGrip_Right"), p.GetComponent<VehiclePlayerAnimator>()!.IKPoints.Hand_Right);
+        Assert.Same(p.Transform.Find("CarryGrip_Left"), p.GetComponent<VehiclePlayerAnimator>()!.IKPoints.Hand_Left);
         Assert.Equal("MainCamera", p.Transform.Find("PlayerCamera")!.gameObject.Tag);
         Assert.NotNull(stage.Controller.hud!.healthBar);
         Assert.Equal("Free Movement", stage.BaseState);

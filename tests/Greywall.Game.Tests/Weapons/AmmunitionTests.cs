@@ -101,6 +101,35 @@ public sealed class AmmunitionTests
         Assert.Equal((40, 9), (settings.GetInt("TotalAmmo_Pistol"), settings.GetInt("CurrentAmmo_Pistol")));
     }
 
+    [Theory]
+    [InlineData(false, 44, 5)]   // stored 20 / 5 loaded with the level, the pickup's 24 added and kept
+    [InlineData(true, 74, 12)]   // reset with the level: keys 50 / 12 at once, then the pickup
+    public void A_holstered_gun_loads_or_resets_its_keys_with_the_level_so_a_pickup_before_the_first_draw_is_kept(bool reset, int reserve, int loaded)
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt("TotalAmmo_Pistol", 20);
+        settings.SetInt("CurrentAmmo_Pistol", 5);
+        using var stage = new WeaponStage(settings, ps =>
+        {
+            var gun = ps.PlayerWeapons[Pistol];
+            gun.W_IsAvailable = true;
+            gun.ResetPlayerPref = reset;
+            gun.RW_TotalAmmo = 50;
+            gun.RW_CurrentAmmo = 12;
+        }).Begin();
+        var pistol = stage.Weapon(Pistol);
+        Assert.False(pistol.gameObject.ActiveSelf);
+        if (reset) Assert.Equal((50, 12), (settings.GetInt("TotalAmmo_Pistol"), settings.GetInt("CurrentAmmo_Pistol")));
+
+        var box = GameObject.Instantiate(stage.World.Assets.Load<Template>("templates/weapons/ammo-pickup.json"),
+            stage.Player.Transform.Position + new Vector3(0f, 0.15f, 0f), Quaternion.Identity);
+        stage.Steps(3);
+        stage.Draw(Pistol);
+
+        Assert.Equal((reserve, loaded), (pistol.RW_TotalAmmo, pistol.RW_CurrentAmmo));
+        Assert.Equal(reserve, settings.GetInt("TotalAmmo_Pistol"));
+    }
+
     [Fact]
     public void Gun_ammunition_carries_over_to_the_next_level_with_a_gun_of_the_same_id()
     {
@@ -178,10 +207,10 @@ public sealed class AmmunitionTests
 
     public static TheoryData<bool, bool, int, int> Pickups => new()
     {
-        // pistol owned, rifle owned, reserves after the pickup (pistol from 50, rifle from 60)
-        { true, false, 74, 60 },
-        { true, true, 74, 90 },
-        { false, false, 50, 60 },
+        // pistol owned, rifle owned, reserves after the pickup (both from 50: the stored default, loaded with the level)
+        { true, false, 74, 50 },
+        { true, true, 74, 80 },
+        { false, false, 50, 50 },
     };
 
     [Theory]

@@ -100,4 +100,61 @@ public sealed class Level01Tests
         Assert.False(panel.ActiveSelf);
         Assert.Equal("Defeat the five guards of the night shift.", objective.text);
     }
+    [Fact]
+    public void Running_past_the_cellmate_keeps_his_talk_open_and_a_guard_defeated_first_moves_the_objective_on()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(1f);
+        var panel = play.At("/UIController/InGameUI/DialoguePanel");
+        var objective = play.At("/UIController/InGameUI/Objective/Text").GetComponent<Text>()!;
+        var body = play.At("/Player").GetComponent<Engine.Physics.Rigidbody>()!;
+
+        body.position = new System.Numerics.Vector3(2.1f, 0f, 6f);
+        play.Host.RunSeconds(0.1f);
+        body.position = new System.Numerics.Vector3(0f, 0f, 12f);
+        play.Host.RunSeconds(2f);
+        Assert.True(panel.ActiveSelf);
+
+        play.At("/Night Guard").GetComponent<EnemyAI_Alternate>()!.GetHit(1000, false);
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal("Defeat the five guards of the night shift.", objective.text);
+
+        // His lines go on away from the door, and OK closes them for good.
+        play.At("/UIController/InGameUI/DialoguePanel/Next").GetComponent<Button>()!.Click();
+        play.Host.RunSeconds(4f);
+        Assert.StartsWith("The showers flooded", play.At("/UIController/InGameUI/DialoguePanel/Text").GetComponent<Text>()!.text);
+        play.At("/UIController/InGameUI/DialoguePanel/OK").GetComponent<Button>()!.Click();
+        Assert.False(panel.ActiveSelf);
+        Assert.False(play.At("/Cellmate Talk").ActiveSelf);
+        Assert.Equal("Defeat the five guards of the night shift.", objective.text);
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_result_screens_take_the_players_health_bar_away(bool complete)
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(6f);
+        var bar = play.At("/Player/PlayerHUD").GetComponent<Engine.UI.Canvas>()!;
+        Assert.True(bar.Enabled);
+
+        if (complete) play.Manager.LevelComplete_Direct(0); else play.Manager.LevelFailed_Direct(0);
+        play.Host.RunRealSeconds(0.5f);
+
+        Assert.True(complete ? play.CompleteShown : play.FailedShown);
+        Assert.False(bar.Enabled);
+    }
+    [Fact]
+    public void The_throw_key_with_no_throwable_in_the_slot_says_there_is_nothing_to_throw()
+    {
+        using var play = new LevelPlay(1);
+        play.Host.RunSeconds(6f);
+        var notice = play.At("/UIController/InGameUI/Controls/WeaponHUD/SlotWeapons/UseButtons/NothingToThrow");
+        Assert.False(play.At("/UIController/InGameUI/Controls/WeaponHUD/SlotWeapons/UseButtons/TW_ButtonHolder").ActiveSelf);
+
+        play.Host.Tap(Engine.Input.Key.G);
+        Assert.True(notice.ActiveSelf);
+        play.Host.RunSeconds(1.6f);
+        Assert.False(notice.ActiveSelf);
+    }
 }

@@ -4,6 +4,8 @@ using Greywall.Engine.Hosting;
 using Greywall.Engine.Persistence;
 using Greywall.Engine.UI;
 using Greywall.Game.Level;
+using Greywall.Game.Platform;
+using System.Text.Json;
 
 namespace Greywall.Game.Tests.Level.Missions;
 
@@ -17,13 +19,14 @@ public sealed class LevelPlay : Stage
     public UIController Ui { get; }
     readonly string dir;
 
-    public LevelPlay(int buildIndex, string? script = null)
-        : this(Directory.CreateTempSubdirectory("greywall-level-").FullName, buildIndex, script) { }
+    public LevelPlay(int buildIndex, string? script = null, float frameDelta = 1f / 60f)
+        : this(Directory.CreateTempSubdirectory("greywall-level-").FullName, buildIndex, script, frameDelta) { }
 
-    LevelPlay(string dir, int buildIndex, string? script)
-        : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn))
+    LevelPlay(string dir, int buildIndex, string? script, float frameDelta)
+        : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn), frameDelta: frameDelta)
     {
         this.dir = dir;
+        GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
@@ -40,8 +43,22 @@ public sealed class LevelPlay : Stage
     public bool CompleteShown => Ui.LevelCompletePanel!.GetComponent<PanelTween>()!.IsShown;
     public bool FailedShown => Ui.LevelFailedPanel!.GetComponent<PanelTween>()!.IsShown;
 
+    /// <summary>The custom analytics events sent so far, in order (the file is written a moment after each).</summary>
+    public IReadOnlyList<string> CustomEvents()
+    {
+        Host.RunRealSeconds(0.5f);
+        var file = GameServices.AnalyticsFile!;
+        if (!File.Exists(file)) return [];
+        return File.ReadAllLines(file)
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(r => r.GetProperty("service").GetString() == "custom")
+            .Select(r => r.GetProperty("event").GetString()!)
+            .ToList();
+    }
+
     public override void Dispose()
     {
+        GameServices.AnalyticsFile = null;
         try { base.Dispose(); }
         finally
         {

@@ -8,23 +8,36 @@ using Greywall.Game.Level;
 namespace Greywall.Bench;
 
 /// <summary>
-/// Mission 1 as the game runs it headless (content from the build list, characters posed by the host), played
-/// by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends with the
-/// level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The first
-/// second of each lap (scene start, navigation bake) is not timed.
+/// A shipped mission as the game runs it headless (content from the build list, characters posed by the host),
+/// played by the input script that wins it, in frames of 1/50 s so every frame is one fixed step. A lap ends
+/// with the level's result screen or the script; laps go on in fresh worlds until enough steps are timed. The
+/// first second of each lap (scene start, navigation bake) is not timed.
 /// </summary>
-public static class Level01Bench
+public static class LevelBench
 {
     const int SkippedFramesPerLap = 50;
 
-    public static string Run(int steps)
+    /// <summary>Mission 1: won when every guard is down.</summary>
+    public static string Level01(int steps) => Run("level01", 1, "level01-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
+
+    /// <summary>Mission 4: won when the raft's landing opened the complete screen.</summary>
+    public static string Level04(int steps) => Run("level04", 4, "level04-win.txt", steps,
+        Completed);
+
+    /// <summary>Mission 2: won when the player climbed into the van.</summary>
+    public static string Level02(int steps) => Run("level02", 2, "level02-win.txt", steps, Completed);
+
+    /// <summary>Mission 3: won when the third crate reached the truck (the script takes about 69 s).</summary>
+    public static string Level03(int steps) => Run("level03", 3, "level03-win.txt", steps, Completed);
+
+    static bool Completed(GameManager _, UIController ui) => ui.ResultShown && ui.LevelCompletePanel!.GetComponent<Engine.UI.PanelTween>()!.IsShown;
+
+    static string Run(string name, int buildIndex, string scriptName, int steps, Func<GameManager, UIController, bool> won)
     {
         Game.GameModules.Register();
         string content = ContentRoot();
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", "level01-win.txt");
-        // Without its script the level never ends and a lap would never finish.
-        if (!File.Exists(script)) throw new FileNotFoundException("the level 1 win script is missing", script);
-        var input = InputScript.Load(script);
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Greywall.Game.Tests", "Level", "Missions", "Scripts", scriptName);
+        var input = File.Exists(script) ? InputScript.Load(script) : null;
 
         var samples = new double[steps];
         int taken = 0, laps = 0, completed = 0;
@@ -41,8 +54,8 @@ public static class Level01Bench
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
             ContentSceneSource.Install(world);
-            world.Input.Source = new InputScriptPlayer(world, input);
-            world.Scenes.LoadNow(1);
+            if (input != null) world.Input.Source = new InputScriptPlayer(world, input);
+            world.Scenes.LoadNow(buildIndex);
             var ui = world.Scenes.ActiveScene.FindByPath("/UIController")!.GetComponent<UIController>()!;
             var gm = world.Scenes.ActiveScene.FindByPath("/GameManager")!.GetComponent<GameManager>()!;
 
@@ -58,7 +71,8 @@ public static class Level01Bench
             for (int i = 0; i < SkippedFramesPerLap; i++) host.Frame();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            double scriptEnd = input.Events[^1].Time + 2.0;
+            // A level may end a few seconds after the script's last key (a delayed complete screen).
+            double scriptEnd = input?.Events[^1].Time + 5.0 ?? double.MaxValue;
             while (taken < steps && !ui.ResultShown && world.Time.RealTimeExact < scriptEnd)
             {
                 if (!timed) { host.Frame(); continue; }
@@ -72,12 +86,12 @@ public static class Level01Bench
                 measuring = false;
                 if (world.Time.FixedTimeExact != fixedBefore) samples[taken++] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             }
-            if (timed && gm.enemiesDefeated == gm.levelEnemies) completed++;
+            if (timed && won(gm, ui)) completed++;
             jitter.PreStep -= pre;
             jitter.PostStep -= post;
         }
         Array.Sort(samples);
-        return $"scene=level01 steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
+        return $"scene={name} steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
                $"physics_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} " +
                $"laps={laps} wins={completed}";
     }
