@@ -9,21 +9,8 @@ namespace Greywall.Game.Tests.Level.Missions;
 
 /// <summary>Mission 5, "Back Streets", loaded from the build list and played through recorded input.</summary>
 [Collection(FrontEndCollection.Name)]
-public sealed class Level05Tests : IDisposable
+public sealed class Level05Tests
 {
-    readonly string analytics = Path.Combine(Directory.CreateTempSubdirectory("greywall-level05-").FullName, GameServices.AnalyticsFileName);
-
-    public Level05Tests() => GameServices.AnalyticsFile = analytics;
-
-    public void Dispose()
-    {
-        GameServices.AnalyticsFile = null;
-        try { Directory.Delete(Path.GetDirectoryName(analytics)!, recursive: true); } catch (IOException) { }
-    }
-
-    // The level's stage keeps the analytics in a file of its own while it runs.
-    static string Analytics() => GameServices.AnalyticsFile is { } file && File.Exists(file) ? File.ReadAllText(file) : "";
-
     [Fact]
     public void The_win_script_picks_the_lock_drives_up_main_street_and_parks_in_the_garage()
     {
@@ -56,8 +43,7 @@ public sealed class Level05Tests : IDisposable
         Assert.True(player.ActiveSelf);
         Assert.False(play.FailedShown);
         Assert.Equal(6, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        play.Host.RunRealSeconds(0.5f);
-        Assert.Contains("\"event\":\"LevelCompletedOnLevelNo:5\"", Analytics());
+        Assert.Contains("LevelCompletedOnLevelNo:5", play.CustomEvents());
         Assert.DoesNotContain(play.Log.Lines, l => l.Contains(" ERROR "));
     }
 
@@ -75,8 +61,7 @@ public sealed class Level05Tests : IDisposable
         Assert.Same(play.At("/Police Car").Transform, officer.GetComponent<AiCharacterDriver>()!.target);
         Assert.False(play.CompleteShown);
         Assert.Equal(0, play.World.Settings.GetInt("LevelsUnlocked", 0));
-        play.Host.RunRealSeconds(0.5f);
-        Assert.Contains("\"event\":\"LevelFailedOnLevelNo:5\"", Analytics());
+        Assert.Contains("LevelFailedOnLevelNo:5", play.CustomEvents());
     }
 
     [Fact]
