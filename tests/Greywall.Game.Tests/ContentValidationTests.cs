@@ -9,7 +9,7 @@ namespace Greywall.Game.Tests;
 
 /// <summary>
 /// Every file shipped in content/ loads with the game's behaviours known and each asset folder read by its
-/// own reader (controllers, materials, sounds, icons, looks), which refuses unknown keys and wrong types.
+/// own reader (controllers, materials, sounds, icons, looks, textures), which refuses unknown keys and wrong types.
 /// </summary>
 public sealed class ContentValidationTests
 {
@@ -20,6 +20,7 @@ public sealed class ContentValidationTests
         ["sounds"] = typeof(AudioClip),
         ["icons"] = typeof(Sprite),
         ["looks"] = typeof(HumanoidLook),
+        ["textures"] = typeof(Texture),
     };
 
     [Fact]

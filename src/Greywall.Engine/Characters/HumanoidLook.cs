@@ -76,7 +76,7 @@ public sealed record LookVariants
     public Color[]? Pants { get; init; }
     public HeadWear[]? HeadWear { get; init; }
     public bool[]? LongSleeves { get; init; }
-    /// <summary>Smallest and largest height, as a factor of the look's build.</summary>
+    /// <summary>Smallest and largest height factor of the build (1 is the plain build).</summary>
     public Vector2? Height { get; init; }
     public Vector2? Width { get; init; }
 }

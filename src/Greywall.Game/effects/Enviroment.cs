@@ -12,7 +12,7 @@ public class Enviroment : Behaviour
 
     protected override void Start()
     {
-        if (Env_Instance != null && Env_Instance.IsAlive && Env_Instance != this)
+        if (Env_Instance.Alive() && Env_Instance != this)
         {
             GameObject.Destroy(gameObject);
             return;

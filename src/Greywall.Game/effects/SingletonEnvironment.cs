@@ -12,7 +12,7 @@ public class SingletonEnvironment : Behaviour
 
     protected override void Start()
     {
-        if (EnvironmentInstance != null && EnvironmentInstance.IsAlive && EnvironmentInstance != this)
+        if (EnvironmentInstance.Alive() && EnvironmentInstance != this)
         {
             GameObject.Destroy(gameObject);
             return;

@@ -19,7 +19,7 @@ public class AxisButton : Behaviour
 
     protected override void Update()
     {
-        bool held = button != null && button.IsAlive && button.IsHeld;
+        bool held = button.Alive() && button.IsHeld;
         if (held) World.Input.SetAxisOverride(axis, value);
         else if (writing) World.Input.SetAxisOverride(axis, null);
         writing = held;

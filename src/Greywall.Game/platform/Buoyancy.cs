@@ -35,7 +35,7 @@ public class Buoyancy : Behaviour
     {
         var rb = body;
         Floating = false;
-        if (rb == null || !rb.IsAlive || rb.isKinematic) return;
+        if (!rb.Alive() || rb.isKinematic) return;
         var v = rb.velocity;
         var w = rb.angularVelocity;
         var com = rb.worldCenterOfMass;

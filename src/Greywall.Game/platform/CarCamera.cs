@@ -32,14 +32,14 @@ public class CarCamera : Behaviour
     protected override void LateUpdate()
     {
         var t = target;
-        if (t == null || !t.gameObject.IsAlive) return;
+        if (!t.Alive()) return;
         float dt = Time.deltaTime;
         if (placedFor != t) placed = false;
 
         var f = t.Forward;
         float heading = f.X * f.X + f.Z * f.Z > 1e-8f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : yaw;
         var body = t.gameObject.GetComponent<Rigidbody>();
-        float speed = body != null && body.IsAlive ? body.velocity.Length() : 0f;
+        float speed = body.Alive() ? body.velocity.Length() : 0f;
 
         if (!placed) yaw = heading;
         else yaw = Mathf.LerpAngle(yaw, heading, 1f - MathF.Exp(-turnDamping * dt));

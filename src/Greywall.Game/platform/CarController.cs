@@ -90,7 +90,7 @@ public class CarController : Behaviour
     protected override void FixedUpdate()
     {
         var rb = body;
-        if (rb == null || !rb.IsAlive || rb.isKinematic || wheels.Count == 0) return;
+        if (!rb.Alive() || rb.isKinematic || wheels.Count == 0) return;
         float dt = Time.fixedDeltaTime;
         var t = transform;
         var up = t.Up;
@@ -185,7 +185,7 @@ public class CarController : Behaviour
     void Place(Wheel w, Vector3 hub)
     {
         var vis = w.visual;
-        if (vis == null || !vis.gameObject.IsAlive) return;
+        if (!vis.Alive()) return;
         vis.Position = hub;
         float yaw = w.steers ? steerAngle : 0f;
         vis.Rotation = transform.Rotation * Rotation.Euler(w.spin * Mathf.Rad2Deg % 360f, yaw, 0f);

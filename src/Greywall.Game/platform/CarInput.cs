@@ -24,21 +24,21 @@ public class CarInput : Behaviour
         if (steeringWheel != null) return;
         var ui = GameObject.Find("UIController")?.GetComponent<UIController>();
         var panel = ui?.steerUI_Car;
-        if (panel != null && panel.IsAlive) steeringWheel = panel.GetComponent<SteeringWheel>();
+        if (panel.Alive()) steeringWheel = panel.GetComponent<SteeringWheel>();
     }
 
     /// <summary>-1 (full left) to 1 (full right).</summary>
     public float Steering()
     {
         var wheel = steeringWheel;
-        if (UIController.isSteering && wheel != null && wheel.IsAlive) return wheel.Value;
+        if (UIController.isSteering && wheel.Alive()) return wheel.Value;
         return Math.Clamp(Input.GetAxis("Horizontal"), -1f, 1f);
     }
 
     protected override void FixedUpdate()
     {
         var c = car;
-        if (c == null || !c.IsAlive) return;
+        if (!c.Alive()) return;
         c.steer = Steering();
         c.throttle = Math.Clamp(Input.GetAxis("Vertical"), -1f, 1f);
         c.brake = Input.GetButton("Brake") ? 1f : 0f;
@@ -48,7 +48,7 @@ public class CarInput : Behaviour
     {
         // A car left behind does not keep its last input.
         var c = car;
-        if (c == null || !c.IsAlive) return;
+        if (!c.Alive()) return;
         c.steer = 0f;
         c.throttle = 0f;
         c.brake = 1f;

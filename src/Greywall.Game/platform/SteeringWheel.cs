@@ -39,7 +39,7 @@ public class SteeringWheel : Behaviour
     {
         float dt = Time.deltaTime;
         var rect = GetComponent<RectTransform>();
-        bool held = button != null && button.IsAlive && button.IsHeld && Input.GetMouseButton(0);
+        bool held = button.Alive() && button.IsHeld && Input.GetMouseButton(0);
         if (held && rect != null)
         {
             float a = PointerAngle(rect);

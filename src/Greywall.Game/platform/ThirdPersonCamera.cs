@@ -100,5 +100,5 @@ public class ThirdPersonCamera : Behaviour
         return false;
     }
 
-    static bool IsCharacter(Collider? c) => c != null && c.IsAlive && c.gameObject.GetComponentInParent<Animator>() != null;
+    static bool IsCharacter(Collider? c) => c.Alive() && c.gameObject.GetComponentInParent<Animator>() != null;
 }

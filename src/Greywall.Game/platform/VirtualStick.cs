@@ -26,7 +26,7 @@ public class VirtualStick : Behaviour
     protected override void Update()
     {
         var rect = GetComponent<RectTransform>();
-        touching = rect != null && button != null && button.IsAlive && button.IsHeld && Input.GetMouseButton(0);
+        touching = rect != null && button.Alive() && button.IsHeld && Input.GetMouseButton(0);
         if (!touching) return;
         var d = (Input.mousePosition - rect!.ScreenCenter) / MathF.Max(1f, radius);
         // Screen y grows downwards; up on the stick is forward.

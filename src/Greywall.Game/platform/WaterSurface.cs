@@ -21,7 +21,7 @@ public class WaterSurface : Behaviour
     public bool Covers(Vector3 p)
     {
         var box = GetComponent<BoxCollider>();
-        if (box == null || !box.IsAlive) return true;
+        if (!box.Alive()) return true;
         var local = transform.InverseTransformPoint(p);
         var half = box.size * 0.5f;
         var c = box.center;

@@ -18,7 +18,7 @@ public class CarDoorButton : Behaviour
 
     GameManager? FindManager()
     {
-        if (gm == null || !gm.IsAlive) gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
+        if (!gm.Alive()) gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         return gm;
     }
 
@@ -29,7 +29,7 @@ public class CarDoorButton : Behaviour
         {
             if (g != null) g.currentCar = currentCar;
             var car = currentCar;
-            if (car == null || !car.IsAlive) return;
+            if (!car.Alive()) return;
             car.Transform.Parent?.gameObject.GetComponent<AudioSource>()?.Play();
             car.GetComponent<EnterCar>()?.EnterExitCar(true);
         }
@@ -37,7 +37,7 @@ public class CarDoorButton : Behaviour
         {
             if (g != null) currentCar = g.currentCar;
             var car = currentCar;
-            if (car == null || !car.IsAlive) return;
+            if (!car.Alive()) return;
             car.GetComponent<EnterCar>()?.EnterExitCar(false);
         }
     }
@@ -48,14 +48,14 @@ public class CarDoorButton : Behaviour
         if (g == null || g.lockpickCount <= 0) return;
         g.RemoveLockPick(1);
         var car = currentCar;
-        if (car != null && car.IsAlive)
+        if (car.Alive())
         {
             var lockOf = car.GetComponent<EnterCar>();
             if (lockOf != null) lockOf.isLocked = false;
             car.GetComponent<AudioSource>()?.Play();
         }
         var ui = g.uicontroller;
-        if (ui == null || !ui.IsAlive) return;
+        if (!ui.Alive()) return;
         VehicleHud.SetActive(ui.LockPick_UI, false);
         VehicleHud.SetInteractable(ui.EnterCarDoor_UI, true);
     }

@@ -38,7 +38,7 @@ public class EnterCar : Behaviour
         string tag = other.gameObject.Tag;
         if (tag != "Player" && tag != "PlayerCar") return;
         var ui = uicontroller;
-        if (ui == null || !ui.IsAlive) return;
+        if (!ui.Alive()) return;
         var door = ui.EnterCarDoor_UI;
         var pick = ui.LockPick_UI;
         if (isLocked)
@@ -65,7 +65,7 @@ public class EnterCar : Behaviour
     {
         if (other.gameObject.Tag != "Player") return;
         var ui = uicontroller;
-        if (ui == null || !ui.IsAlive) return;
+        if (!ui.Alive()) return;
         VehicleHud.SetActive(ui.EnterCarDoor_UI, false);
         VehicleHud.SetActive(ui.LockPick_UI, false);
         VehicleHud.SetCurrentCar(ui.EnterCarDoor_UI, null);
@@ -79,10 +79,10 @@ public class EnterCar : Behaviour
     IEnumerator EnterExit_Car_Transition(bool enter)
     {
         var root = PlayerVehicleRoot;
-        if (root != null && root.IsAlive)
+        if (root.Alive())
         {
             if (enter) root.Transform.SetParent(null);
-            else if (PlayerVehicles_Holder != null && PlayerVehicles_Holder.IsAlive) root.Transform.SetParent(PlayerVehicles_Holder.Transform);
+            else if (PlayerVehicles_Holder.Alive()) root.Transform.SetParent(PlayerVehicles_Holder.Transform);
         }
         var minimap = gm?.minimapCam;
         VehicleHud.SetActive(minimap, false);
@@ -98,17 +98,17 @@ public class EnterCar : Behaviour
         VehicleHud.ApplyLists(enter ? enabledObjects_Enter : enabledObjects_Exit, enter ? disabledObjects_Enter : disabledObjects_Exit);
         fade?.Toggle();
         var player = gm?.player;
-        if (player != null && player.IsAlive) player.Transform.SetParent(enter ? transform : null);
-        if (root != null && root.IsAlive) DriveMode(root, enter);
+        if (player.Alive()) player.Transform.SetParent(enter ? transform : null);
+        if (root.Alive()) DriveMode(root, enter);
         yield return new WaitForSeconds(Step);
 
-        if (fade != null && fade.IsAlive) fade.duration = 3f;
+        if (fade.Alive()) fade.duration = 3f;
     }
 
     void DriveMode(GameObject car, bool enter)
     {
         var g = gm;
-        if (g == null || !g.IsAlive) return;
+        if (!g.Alive()) return;
         var ui = uicontroller;
         if (enter)
         {

@@ -28,7 +28,7 @@ public class EnterRaft : Behaviour
         string tag = other.gameObject.Tag;
         if (tag != "Player" && tag != "PlayerCar") return;
         var ui = uicontroller;
-        if (ui == null || !ui.IsAlive) return;
+        if (!ui.Alive()) return;
         VehicleHud.SetActive(ui.EnterCarDoor_UI, true);
         VehicleHud.SetCurrentCar(ui.EnterCarDoor_UI, gameObject);
         VehicleHud.SetCurrentCar(ui.ExitCarDoor_UI, gameObject);
@@ -38,7 +38,7 @@ public class EnterRaft : Behaviour
     {
         if (other.gameObject.Tag != "Player") return;
         var ui = uicontroller;
-        if (ui == null || !ui.IsAlive) return;
+        if (!ui.Alive()) return;
         VehicleHud.SetActive(ui.EnterCarDoor_UI, false);
         VehicleHud.SetCurrentCar(ui.EnterCarDoor_UI, null);
     }
@@ -61,17 +61,17 @@ public class EnterRaft : Behaviour
         VehicleHud.ApplyLists(enter ? enabledObjects_Enter : enabledObjects_Exit, enter ? disabledObjects_Enter : disabledObjects_Exit);
         fade?.Toggle();
         var player = gm?.player;
-        if (player != null && player.IsAlive) player.Transform.SetParent(enter ? transform : null);
+        if (player.Alive()) player.Transform.SetParent(enter ? transform : null);
         DriveMode(transform.Root.gameObject, enter);
         yield return new WaitForSeconds(Step);
 
-        if (fade != null && fade.IsAlive) fade.duration = 3f;
+        if (fade.Alive()) fade.duration = 3f;
     }
 
     void DriveMode(GameObject raft, bool enter)
     {
         var g = gm;
-        if (g == null || !g.IsAlive) return;
+        if (!g.Alive()) return;
         var follow = VehicleHud.Component<FollowCamera>(g.car_Cam);
         var thirdPerson = VehicleHud.Component<ThirdPersonCamera>(g.player_Cam);
         if (enter)

@@ -25,28 +25,28 @@ public class RaftController : Behaviour
 
     protected override void Start()
     {
-        if (player != null && player.IsAlive) playerAnimator = player.GetComponent<Animator>();
+        if (player.Alive()) playerAnimator = player.GetComponent<Animator>();
         myRigidbody = GetComponent<Rigidbody>();
         myAudio = GetComponent<AudioSource>();
     }
 
     protected override void Update()
     {
-        if (player == null || !player.IsAlive || !player.ActiveInHierarchy) return;
+        if (!player.Alive() || !player.ActiveInHierarchy) return;
         var stick = leftStick;
-        bool hasStick = stick != null && stick.IsAlive;
+        bool hasStick = stick.Alive();
         speed = hasStick ? stick!.GetAxis("Vertical") : 0f;
-        if (playerAnimator != null && playerAnimator.IsAlive) playerAnimator.SetFloat("Speed", speed);
+        if (playerAnimator.Alive()) playerAnimator.SetFloat("Speed", speed);
         float dt = Time.deltaTime;
         var body = myRigidbody;
-        if (body != null && body.IsAlive)
+        if (body.Alive())
         {
             body.AddForce(transform.Forward * (dt * speed * 120f * inputMultiplier));
             float turn = hasStick ? stick!.GetAxis("Horizontal") : 0f;
             body.AddTorque(transform.Up * (dt * turn * 25f * inputMultiplier));
         }
         var audio = myAudio;
-        if (audio != null && audio.IsAlive && !audio.isPlaying && speed != 0f && splashAudio.Count > 0)
+        if (audio.Alive() && !audio.isPlaying && speed != 0f && splashAudio.Count > 0)
         {
             audio.clip = splashAudio[Rng.Range(0, splashAudio.Count)];
             audio.Play();

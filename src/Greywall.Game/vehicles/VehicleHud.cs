@@ -14,11 +14,11 @@ internal static class VehicleHud
 {
     public static void SetActive(GameObject? go, bool value)
     {
-        if (go != null && go.IsAlive) go.SetActive(value);
+        go.SetActiveIfAlive(value);
     }
 
     public static T? Component<T>(GameObject? go) where T : Component =>
-        go != null && go.IsAlive ? go.GetComponent<T>() : null;
+        go.LiveComponent<T>();
 
     /// <summary>The <see cref="CarDoorButton"/> on a door button object takes the vehicle it acts on.</summary>
     public static void SetCurrentCar(GameObject? button, GameObject? car)
@@ -34,7 +34,7 @@ internal static class VehicleHud
     }
 
     public static PanelTween? Fade(UIController? ui) =>
-        ui != null && ui.IsAlive ? Component<PanelTween>(ui.FadePanel) : null;
+        ui.Alive() ? Component<PanelTween>(ui.FadePanel) : null;
 
     /// <summary>First every "enabled" object on, then every "disabled" one off.</summary>
     public static void ApplyLists(List<GameObject> enabled, List<GameObject> disabled)
@@ -55,10 +55,10 @@ internal static class VehicleHud
     /// <summary>Unparents the minimap camera, then puts it under <paramref name="parent"/> at a local pose.</summary>
     public static void MountMinimap(GameObject? minimap, Transform? parent, Vector3 localPosition, Vector3 localAngles)
     {
-        if (minimap == null || !minimap.IsAlive) return;
+        if (!minimap.Alive()) return;
         var t = minimap.Transform;
         t.SetParent(null);
-        if (parent == null || !parent.gameObject.IsAlive) return;
+        if (!parent.Alive()) return;
         t.SetParent(parent, worldPositionStays: false);
         t.LocalPosition = localPosition;
         t.LocalRotation = Rotation.Euler(localAngles);
@@ -68,7 +68,7 @@ internal static class VehicleHud
     public static void SetMinimapTarget(GameObject? minimap, Transform? target)
     {
         // The camera that follows may be the minimap object itself or sit below it (the holder a vehicle mounts).
-        var map = minimap != null && minimap.IsAlive ? minimap.GetComponentInChildren<miniCameraScript>(includeInactive: true) : null;
+        var map = minimap.Alive() ? minimap.GetComponentInChildren<miniCameraScript>(includeInactive: true) : null;
         if (map != null) map.MiniMapTarget = target;
     }
 
