@@ -18,6 +18,8 @@ public sealed class LevelPlay : Stage
     public GameManager Manager { get; }
     public UIController Ui { get; }
     readonly string dir;
+    // Whether the analytics file is this play's own (a test may have given one already).
+    readonly bool ownAnalytics;
 
     public LevelPlay(int buildIndex, string? script = null, float frameDelta = 1f / 60f)
         : this(Directory.CreateTempSubdirectory("greywall-level-").FullName, buildIndex, script, frameDelta) { }
@@ -26,7 +28,11 @@ public sealed class LevelPlay : Stage
         : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn), frameDelta: frameDelta)
     {
         this.dir = dir;
-        GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
+        if (GameServices.AnalyticsFile == null)
+        {
+            GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
+            ownAnalytics = true;
+        }
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
@@ -58,7 +64,7 @@ public sealed class LevelPlay : Stage
 
     public override void Dispose()
     {
-        GameServices.AnalyticsFile = null;
+        if (ownAnalytics) GameServices.AnalyticsFile = null;
         try { base.Dispose(); }
         finally
         {
