@@ -18,8 +18,8 @@ public sealed class LevelPlay : Stage
     public GameManager Manager { get; }
     public UIController Ui { get; }
     readonly string dir;
-    // Whether the analytics file is this play's own (a test may have given one already).
-    readonly bool ownAnalytics;
+    // The analytics file in force before this play, put back when it ends: every play writes its own.
+    readonly string? previousAnalytics;
 
     public LevelPlay(int buildIndex, string? script = null, float frameDelta = 1f / 60f)
         : this(Directory.CreateTempSubdirectory("greywall-level-").FullName, buildIndex, script, frameDelta) { }
@@ -28,11 +28,8 @@ public sealed class LevelPlay : Stage
         : base(TestContent.Registered(), settings: log => new SettingsStore(Path.Combine(dir, "settings.json"), log.Warn), frameDelta: frameDelta)
     {
         this.dir = dir;
-        if (GameServices.AnalyticsFile == null)
-        {
-            GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
-            ownAnalytics = true;
-        }
+        previousAnalytics = GameServices.AnalyticsFile;
+        GameServices.AnalyticsFile = Path.Combine(dir, GameServices.AnalyticsFileName);
         ContentSceneSource.Install(World);
         if (script != null) World.Input.Source = new InputScriptPlayer(World, InputScript.Load(ScriptPath(script)));
         World.Scenes.LoadNow(buildIndex);
@@ -64,7 +61,7 @@ public sealed class LevelPlay : Stage
 
     public override void Dispose()
     {
-        if (ownAnalytics) GameServices.AnalyticsFile = null;
+        GameServices.AnalyticsFile = previousAnalytics;
         try { base.Dispose(); }
         finally
         {

@@ -17,6 +17,7 @@ public sealed class RoadOfOneEventTests : IDisposable
 
     public void Dispose()
     {
+        GameServices.AnalyticsFile = null;
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
