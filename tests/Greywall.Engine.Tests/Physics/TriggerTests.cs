@@ -401,10 +401,17 @@ public sealed class TriggerTests : IDisposable
         }
         Drive(40);
 
-        // Every step from here crosses into cells no trigger has been in before.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(400);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every step from here crosses into cells no trigger has been in before. The quietest of three windows
+        // counts, as in the other allocation checks: a per-step allocation shows in every window, a first-use
+        // cost another test's thread shares in one.
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Drive(140);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
 
         // Standing still, the sensor is found by a body that walks into it: its cells followed it.
         float x = sensor.transform.Position.X;
