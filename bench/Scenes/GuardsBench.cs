@@ -53,7 +53,7 @@ public static class GuardsBench
         RegisterModules();
         // Hits are logged ("Rifle"); the lines go nowhere, so the console does not slow the run.
         using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
-        using var host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot(), Log = log }, frameDelta: TimeState.FixedStep);
+        using var host = new HeadlessHost(new WorldOptions { ContentRoot = LevelBench.ContentRoot(), Log = log }, frameDelta: TimeState.FixedStep);
         var world = host.World;
         world.MakeCurrent();
         var random = new Random(4242);
@@ -185,13 +185,4 @@ public static class GuardsBench
     }
 
     static void RegisterModules() => Greywall.Game.GameModules.Register();
-
-    /// <summary>The repository's content folder, found above the bench's binaries or the working directory.</summary>
-    static string ContentRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no Greywall.sln above the bench or the working directory");
-    }
 }

@@ -51,7 +51,7 @@ public static class StreetBench
     {
         GameModulesRegister();
         using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
-        using var host = new HeadlessHost(new WorldOptions { ContentRoot = ContentRoot(), Log = log }, frameDelta: TimeState.FixedStep);
+        using var host = new HeadlessHost(new WorldOptions { ContentRoot = LevelBench.ContentRoot(), Log = log }, frameDelta: TimeState.FixedStep);
         var world = host.World;
         world.MakeCurrent();
         var random = new Random(777);
@@ -199,12 +199,4 @@ public static class StreetBench
     }
 
     static void GameModulesRegister() => Greywall.Game.GameModules.Register();
-
-    static string ContentRoot()
-    {
-        foreach (var s in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(s); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Greywall.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no Greywall.sln above the bench or the working directory");
-    }
 }

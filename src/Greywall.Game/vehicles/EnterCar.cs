@@ -85,20 +85,11 @@ public class EnterCar : Behaviour
             else if (PlayerVehicles_Holder.Alive()) root.Transform.SetParent(PlayerVehicles_Holder.Transform);
         }
         var minimap = gm?.minimapCam;
-        VehicleHud.SetActive(minimap, false);
-        var fade = VehicleHud.Fade(uicontroller);
-        if (fade != null)
-        {
-            fade.duration = Step;
-            fade.Toggle();
-        }
+        var fade = VehicleHud.BeginTransition(minimap, uicontroller, Step);
         yield return new WaitForSeconds(Step);
 
-        VehicleHud.SetActive(minimap, true);
-        VehicleHud.ApplyLists(enter ? enabledObjects_Enter : enabledObjects_Exit, enter ? disabledObjects_Enter : disabledObjects_Exit);
-        fade?.Toggle();
-        var player = gm?.player;
-        if (player.Alive()) player.Transform.SetParent(enter ? transform : null);
+        VehicleHud.SwapBehindFade(minimap, fade, enter ? enabledObjects_Enter : enabledObjects_Exit,
+            enter ? disabledObjects_Enter : disabledObjects_Exit, gm?.player, transform, enter);
         if (root.Alive()) DriveMode(root, enter);
         yield return new WaitForSeconds(Step);
 

@@ -48,20 +48,11 @@ public class EnterRaft : Behaviour
     IEnumerator EnterExit_Car_Transition(bool enter)
     {
         var minimap = gm?.minimapCam;
-        VehicleHud.SetActive(minimap, false);
-        var fade = VehicleHud.Fade(uicontroller);
-        if (fade != null)
-        {
-            fade.duration = Step;
-            fade.Toggle();
-        }
+        var fade = VehicleHud.BeginTransition(minimap, uicontroller, Step);
         yield return new WaitForSeconds(Step);
 
-        VehicleHud.SetActive(minimap, true);
-        VehicleHud.ApplyLists(enter ? enabledObjects_Enter : enabledObjects_Exit, enter ? disabledObjects_Enter : disabledObjects_Exit);
-        fade?.Toggle();
-        var player = gm?.player;
-        if (player.Alive()) player.Transform.SetParent(enter ? transform : null);
+        VehicleHud.SwapBehindFade(minimap, fade, enter ? enabledObjects_Enter : enabledObjects_Exit,
+            enter ? disabledObjects_Enter : disabledObjects_Exit, gm?.player, transform, enter);
         DriveMode(transform.Root.gameObject, enter);
         yield return new WaitForSeconds(Step);
 

@@ -52,6 +52,33 @@ internal static class VehicleHud
         if (ears != null) ears.Enabled = on;
     }
 
+    /// <summary>The first step of boarding or leaving: the minimap goes and the fade panel fades out over <paramref name="step"/>.</summary>
+    public static PanelTween? BeginTransition(GameObject? minimap, UIController? ui, float step)
+    {
+        SetActive(minimap, false);
+        var fade = Fade(ui);
+        if (fade != null)
+        {
+            fade.duration = step;
+            fade.Toggle();
+        }
+        return fade;
+    }
+
+    /// <summary>
+    /// The middle step, behind the fade: the minimap is back, the enter or exit lists are applied (first all the
+    /// enabled objects, then all the disabled ones), the fade comes in and the player rides along with
+    /// <paramref name="vehicle"/> (boarding) or stands free (leaving).
+    /// </summary>
+    public static void SwapBehindFade(GameObject? minimap, PanelTween? fade, List<GameObject> enabled, List<GameObject> disabled,
+        GameObject? player, Transform vehicle, bool enter)
+    {
+        SetActive(minimap, true);
+        ApplyLists(enabled, disabled);
+        fade?.Toggle();
+        if (player.Alive()) player.Transform.SetParent(enter ? vehicle : null);
+    }
+
     /// <summary>Unparents the minimap camera, then puts it under <paramref name="parent"/> at a local pose.</summary>
     public static void MountMinimap(GameObject? minimap, Transform? parent, Vector3 localPosition, Vector3 localAngles)
     {
