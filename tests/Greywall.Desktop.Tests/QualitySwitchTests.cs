@@ -4,7 +4,7 @@ using Greywall.Engine;
 
 namespace Greywall.Desktop.Tests;
 
-/// <summary>The graphics setting chooses multisampling; a change while playing is kept for the next start.</summary>
+/// <summary>The graphics setting chooses multisampling, and a change while playing shows at once.</summary>
 [Collection(InProcessWindowCollection.Name)]
 public sealed class QualitySwitchTests
 {
@@ -19,7 +19,7 @@ public sealed class QualitySwitchTests
     }
 
     [InProcessDisplayFact]
-    public void Switching_to_low_while_playing_keeps_the_window_says_so_once_and_the_game_draws_on()
+    public void Switching_to_low_while_playing_applies_at_once_says_so_once_and_the_game_draws_on()
     {
         var profile = GameProcess.NewProfile();
         var shot = Path.Combine(profile, "after.png");
@@ -35,7 +35,7 @@ public sealed class QualitySwitchTests
 
         Assert.Equal(0, code);
         var log = File.ReadAllText(boot.Paths.LogFile);
-        Assert.Single(log.Split('\n'), l => l.Contains("Graphics low: multisampling off from the next start."));
+        Assert.Single(log.Split('\n'), l => l.Contains("Graphics low: multisampling off."));
         Assert.Empty(GameProcess.Errors(log));
         // Every frame ran in the one window, and the last one shows the scene and its UI.
         Assert.Contains("frames=40 ", File.ReadAllText(stats));

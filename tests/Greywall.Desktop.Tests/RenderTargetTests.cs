@@ -59,10 +59,10 @@ public sealed class RenderTargetTests
         }
     }
 
-    /// <summary>Draws a few frames and reads the middle pixel of the last.</summary>
+    /// <summary>Draws a few frames, multisampled as the game draws by default, and reads the middle pixel of the last.</summary>
     static Raylib_cs.Color Shoot(HeadlessHost host)
     {
-        using var renderer = new FrameRenderer(host.World.Log);
+        using var renderer = new FrameRenderer(host.World.Log) { Multisampling = true };
         Raylib_cs.Color c = default;
         host.World.Render = w =>
         {
@@ -90,7 +90,7 @@ public sealed class RenderTargetTests
     }
 
     [InProcessDisplayFact]
-    public void The_minimap_camera_draws_into_its_texture_and_the_GUI_shows_it_round()
+    public void The_minimap_camera_draws_into_its_texture_and_the_GUI_shows_it_round_with_multisampling_on_or_off()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(1280, 720, "render target test");
@@ -99,8 +99,12 @@ public sealed class RenderTargetTests
             using var stage = new Stage();
             var host = stage.Host;
             var world = host.World;
-            // The main view sees a red wall; the minimap camera (layer 12 only) a blue one.
+            // The main view sees a red wall with a tilted white bar before it; the minimap camera (layer 12
+            // only) a blue wall.
             Box("Red wall", new Vector3(0, 0, 10), new Color(1, 0, 0), 0);
+            var bar = Box("White bar", new Vector3(0, 0, 8), new Color(1, 1, 1), 0);
+            bar.Transform.LocalScale = new Vector3(1, 10, 1);
+            bar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
             Box("Blue wall", new Vector3(0, 100, 10), new Color(0, 0, 1), 12);
             var main = new GameObject("Main Camera") { Tag = "MainCamera" };
             var mc = main.AddComponent<Camera>();
@@ -118,26 +122,46 @@ public sealed class RenderTargetTests
             gui.mask = new Material(new Shader("Minimap/RoundMask", [new ShaderParameter("_Color", ShaderParameterKind.Color)]));
 
             using var renderer = new FrameRenderer(world.Log);
-            Raylib_cs.Image shot = default;
-            world.Render = w =>
+            Assert.True(renderer.CanMultisample);
+            foreach (bool multisampled in new[] { false, true, false })
             {
-                renderer.Draw(w, Vector3.Zero);
-                Rlgl.DrawRenderBatchActive();
-                if (shot.Width == 0 && w.Time.FrameCount >= 3) shot = Raylib.LoadImageFromScreen();
-                FrameRenderer.Present();
-            };
-            host.RunFrames(4);
-            Assert.True(shot.Width > 0);
-            try
-            {
-                var centre = Raylib.GetImageColor(shot, 200, 200);
-                var maskedCorner = Raylib.GetImageColor(shot, 104, 104);
-                var outside = Raylib.GetImageColor(shot, 600, 360);
-                Assert.True(centre.B > 200 && centre.R < 60, $"minimap centre is {centre.R},{centre.G},{centre.B}, not the blue the map camera sees");
-                Assert.True(maskedCorner.R > 200 && maskedCorner.B < 60, $"the mask's corner shows {maskedCorner.R},{maskedCorner.G},{maskedCorner.B}, not the red scene behind it");
-                Assert.True(outside.R > 200 && outside.B < 60, "the main camera's red wall is missing");
+                renderer.Multisampling = multisampled;
+                Raylib_cs.Image shot = default;
+                int drawn = 0;
+                world.Render = w =>
+                {
+                    renderer.Draw(w, Vector3.Zero);
+                    Rlgl.DrawRenderBatchActive();
+                    if (++drawn == 3) shot = Raylib.LoadImageFromScreen();
+                    FrameRenderer.Present();
+                };
+                host.RunFrames(4);
+                Assert.True(shot.Width > 0);
+                try
+                {
+                    string mode = multisampled ? "multisampled" : "single-sampled";
+                    var centre = Raylib.GetImageColor(shot, 200, 200);
+                    var maskedCorner = Raylib.GetImageColor(shot, 104, 104);
+                    var outside = Raylib.GetImageColor(shot, 1100, 600);
+                    Assert.True(centre.B > 200 && centre.R < 60, $"{mode}: minimap centre is {centre.R},{centre.G},{centre.B}, not the blue the map camera sees");
+                    Assert.True(maskedCorner.R > 200 && maskedCorner.B < 60, $"{mode}: the mask's corner shows {maskedCorner.R},{maskedCorner.G},{maskedCorner.B}, not the red scene behind it");
+                    Assert.True(outside.R > 200 && outside.B < 60, $"{mode}: the main camera's red wall is missing");
+                    // The bar's edges: blends of red and white only where samples were averaged.
+                    int blended = 0, white = 0;
+                    for (int y = 300; y < 420; y++)
+                        for (int x = 400; x < 880; x++)
+                        {
+                            var c = Raylib.GetImageColor(shot, x, y);
+                            if (c.G > 245) white++;
+                            else if (c.G > 30 && c.G < 225) blended++;
+                        }
+                    Assert.True(white > 1000, $"{mode}: the white bar is missing");
+                    if (multisampled) Assert.True(blended > 100, $"{mode}: only {blended} blended pixels along the bar's edges");
+                    else Assert.Equal(0, blended);
+                }
+                finally { Raylib.UnloadImage(shot); }
             }
-            finally { Raylib.UnloadImage(shot); }
+            Assert.Equal(0, world.Log.WarningCount);
         }
         finally
         {

@@ -48,6 +48,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>A shake offset for the main camera (vibration), in world units.</summary>
     public Vector3 Shake { get; set; }
+    /// <summary>Where cameras that draw into the window draw instead (a multisampled view), or null for the window itself.</summary>
+    public MultisampledView? WindowView { get; set; }
     /// <summary>Meshes and boxes drawn last frame, for the bench.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -82,7 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// True when the first camera that draws into the window clears all of the game area itself, so
     /// clearing the window before it would only be done twice (under software GL a clear of the multisampled
-    /// window costs about 5% of a frame).
+    /// view costs about 5% of a frame).
     /// </summary>
     public bool FirstCameraClears(World world)
     {
@@ -138,6 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
+            // A render texture drawn before this camera left the window bound.
+            WindowView?.Bind();
             tw = Raylib.GetRenderWidth(); th = Raylib.GetRenderHeight();
             float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
             view = new Rectangle((area.X + cam.rect.x * area.Width) * sx, (area.Y + cam.rect.y * area.Height) * sx, cam.rect.width * area.Width * sx, cam.rect.height * area.Height * sx);
@@ -210,7 +214,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (toTexture || effect) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (effect) post.Draw(cam.imageEffect!, effectTarget.Texture, area, realTime);
+        if (effect)
+        {
+            WindowView?.Bind();
+            post.Draw(cam.imageEffect!, effectTarget.Texture, area, realTime);
+        }
     }
 
     void EnsureEffectTarget(int w, int h)

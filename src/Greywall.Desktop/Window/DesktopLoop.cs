@@ -18,8 +18,8 @@ public sealed class DesktopLoop : IDisposable
     readonly Options options;
     readonly GameBoot boot;
     FrameRenderer frame;
-    // The quality the log last said the next start will have; at first, what this window has.
-    bool announcedMultisampling;
+    // The quality the cameras draw at; null until the first frame applies the setting.
+    bool? appliedMultisampling;
     readonly RaylibAudio audio;
     readonly CameraShake shake = new();
     readonly Action<World> render;
@@ -44,28 +44,26 @@ public sealed class DesktopLoop : IDisposable
         // opens: an empty window would wait forever for a scene that never comes.
         if (!boot.SceneLoaded) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool multisampled = WantsMultisampling(boot);
-        if (!OpenWindow(multisampled))
+        if (!OpenWindow())
         {
             boot.Log.Error("No window could be opened (is there a display?); try --headless.");
             boot.World.Quit();
             return 1;
         }
         int code;
-        using (var loop = new DesktopLoop(o, boot) { announcedMultisampling = multisampled }) code = loop.Loop();
+        using (var loop = new DesktopLoop(o, boot)) code = loop.Loop();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         return code;
     }
 
-    // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low); under software GL it costs
-    // about 40% more a frame.
+    // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low).
     static bool WantsMultisampling(GameBoot boot) => boot.Settings.GetInt("Graphics", 1) == 1;
 
-    static bool OpenWindow(bool multisampled)
+    // The window stays single-sampled: the cameras multisample in a buffer of their own (see FrameRenderer),
+    // which the quality setting can switch at any frame.
+    static bool OpenWindow()
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's back key, not a way out.
@@ -74,19 +72,17 @@ public sealed class DesktopLoop : IDisposable
     }
 
     /// <summary>
-    /// A window's multisampling is fixed when it opens, and closing and opening a second window in one process
-    /// now and then crashes the software GL's driver; so a change of the quality setting while playing is kept
-    /// for the next start, and said once in the log. The menu's settings card says so too.
+    /// Follows the quality setting from the first frame on: a change in the menu shows at once, and is said once
+    /// in the log; where the driver has no multisampled buffers that is said instead.
     /// </summary>
-    bool ApplyQuality(HostRequests hosts)
+    void ApplyQuality()
     {
-        bool want = WantsMultisampling(boot);
-        if (want == announcedMultisampling) return true;
-        announcedMultisampling = want;
-        boot.Log.Info(want
-            ? "Graphics high: multisampling on from the next start."
-            : "Graphics low: multisampling off from the next start.");
-        return true;
+        bool want = WantsMultisampling(boot) && frame.CanMultisample;
+        if (want == appliedMultisampling) return;
+        if (WantsMultisampling(boot) && !frame.CanMultisample) boot.Log.Warn("Graphics high: this GL driver has no multisampled buffers; drawing without multisampling.");
+        else if (appliedMultisampling != null) boot.Log.Info(want ? "Graphics high: multisampling on." : "Graphics low: multisampling off.");
+        appliedMultisampling = want;
+        frame.Multisampling = want;
     }
 
     int Loop()
@@ -103,8 +99,9 @@ public sealed class DesktopLoop : IDisposable
         // rather than in raylib's swap, so the frame statistics see the work and not the wait.
         double pace = options.Frames == 0 ? 1.0 / 60.0 : 0;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (ApplyQuality(hosts) && !Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose())
         {
+            ApplyQuality();
             stats.BeginFrame();
             ApplyRequests(hosts);
             float delta = options.FixedDelta ? Session.FixedFrameDelta : MathF.Min(Raylib.GetFrameTime(), 0.25f);

@@ -13,16 +13,24 @@ public sealed class FrameRenderer : IDisposable
     readonly FontSet fonts;
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
+    readonly MultisampledView? multisampled;
 
     /// <summary>Needs an open window.</summary>
     public FrameRenderer(Log log)
     {
+        multisampled = MultisampledView.TryCreate();
         fonts = new FontSet(log);
         scene = new SceneRenderer(log, fonts);
         ui = new UiRenderer(fonts, scene.Gpu, log);
     }
 
     public SceneRenderer Scene => scene;
+
+    /// <summary>Whether the cameras draw with 4× multisampling (off where the GL driver cannot); switchable at any frame.</summary>
+    public bool Multisampling { get; set; }
+
+    /// <summary>False when the GL driver has no multisampled buffers to offer.</summary>
+    public bool CanMultisample => multisampled != null;
 
     /// <summary>Begins the window's frame and draws cameras and UI; <see cref="Present"/> ends it.</summary>
     public void Draw(World world, System.Numerics.Vector3 shake)
@@ -31,10 +39,15 @@ public sealed class FrameRenderer : IDisposable
         var area = new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
         scene.Shake = shake;
         Raylib.BeginDrawing();
+        if (!Multisampling) multisampled?.Release();
+        var view = Multisampling && !RenderTrial.Off("msaa") && multisampled!.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ? multisampled : null;
+        view?.Bind();
+        scene.WindowView = view;
         // The bars beside a game area narrower than the window stay black.
         bool fills = area.X <= 0 && area.Y <= 0 && area.Width >= Raylib.GetScreenWidth() && area.Height >= Raylib.GetScreenHeight();
         if (!fills || !scene.FirstCameraClears(world)) Raylib.ClearBackground(Raylib_cs.Color.Black);
         scene.Draw(world, area, world.FindSystem<HumanoidSystem>());
+        view?.ResolveToWindow();
         ui.Draw(world, s);
     }
 
@@ -43,6 +56,7 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        multisampled?.Dispose();
         ui.Dispose();
         scene.Dispose();
         fonts.Dispose();
