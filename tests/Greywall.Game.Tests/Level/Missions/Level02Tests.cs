@@ -123,6 +123,7 @@ public sealed class Level02Tests
         play.Host.RunSeconds(0.5f);
         Assert.Equal(0, play.Manager.lockpickCount);
         Assert.False(play.At("/Uniform Locker/Door").ActiveSelf);
+        Assert.True(play.At("/Uniform Locker/Open Door").ActiveSelf);
         Assert.False(pick.ActiveSelf);
         Assert.Equal("PoliceDisguise", player.Name);
 
