@@ -30,6 +30,8 @@ public class GameManager : Behaviour
     public GameObject? MissionFailedCamera;
     public GameObject? MissionCompleteCamera;
     public bool rain;
+    /// <summary>The thunder heard after each lightning flash while it rains; optional.</summary>
+    public AudioSource? thunderAudio;
 
     // Run time; the zone, item and vehicle behaviours write these.
     public GameObject? currentCar;
@@ -383,8 +385,8 @@ public class GameManager : Behaviour
     static readonly WaitForSecondsRealtime ThunderPause = new(5f), ThunderBlink = new(0.1f);
 
     /// <summary>
-    /// A flash on the ambient light every 5 s of real time, so it runs on while paused. One routine loops with
-    /// shared waits: a storm lasts the whole level and allocates nothing.
+    /// A flash on the ambient light every 5 s of real time, so it runs on while paused, and the thunder after it.
+    /// One routine loops with shared waits: a storm lasts the whole level and allocates nothing.
     /// </summary>
     public IEnumerator Thunder()
     {
@@ -398,6 +400,7 @@ public class GameManager : Behaviour
             RenderSettings.ambientLight = ThunderFlash;
             yield return ThunderBlink;
             RenderSettings.ambientLight = ThunderDark;
+            if (thunderAudio.Alive()) thunderAudio.Play();
         }
     }
 }

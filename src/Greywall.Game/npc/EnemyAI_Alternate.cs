@@ -200,6 +200,11 @@ public partial class EnemyAI_Alternate : Behaviour
     {
         var agent = nma;
         if (!agent.Alive() || !agent.IsActiveAndEnabled || !playerDetected) return;
+        if (PlayerDown)
+        {
+            StandDown();
+            return;
+        }
         float remaining = agent.remainingDistance;
         if (remaining <= agent.stoppingDistance)
         {

@@ -10,7 +10,7 @@ namespace Greywall.Game.Npc;
 /// <summary>
 /// The guns a guard owns and the one it holds, and the bursts it fires: each shot a sphere cast from the
 /// muzzle point, each hit on the player one count of the burst; after the last hit the gun rests 3 s.
-/// A burst runs on by itself, whatever the guard does meanwhile.
+/// A burst runs on by itself, whatever the guard does meanwhile, until the player is down.
 /// </summary>
 public class RangedWeapons : Behaviour
 {
@@ -75,6 +75,13 @@ public class RangedWeapons : Behaviour
         {
             var gun = Current_Equipped_Weapon;
             if (!gun.Alive()) yield break;
+            // Nobody fires into a body: the burst ends, ready for a new one.
+            if (eai != null && eai.PlayerDown)
+            {
+                isFiring = false;
+                gun.remainingBurst = gun.attack_Per_Busts;
+                yield break;
+            }
             gun.Fire();
             var muzzle = RayCast_Pos.Alive() ? RayCast_Pos.Transform : transform;
             if (Physics.SphereCast(muzzle.Position, ShotRadius, muzzle.Forward, out hit, ShotRange))

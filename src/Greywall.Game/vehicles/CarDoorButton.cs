@@ -7,7 +7,8 @@ namespace Greywall.Game.Vehicles;
 
 /// <summary>
 /// The HUD's door and lockpick buttons: enter, leave, or pick the lock of the vehicle whose door volume
-/// the player stands in (or of the one being driven, to leave it).
+/// the player stands in (or of the one being driven, to leave it). The lockpick button picks a
+/// <see cref="LockedDoor"/>'s lock the same way.
 /// </summary>
 public class CarDoorButton : Behaviour
 {
@@ -53,6 +54,13 @@ public class CarDoorButton : Behaviour
             var lockOf = car.GetComponent<EnterCar>();
             if (lockOf != null) lockOf.isLocked = false;
             car.GetComponent<AudioSource>()?.Play();
+            // A door's lock opens what it holds shut; there is no car door to offer after it.
+            var door = car.GetComponent<LockedDoor>();
+            if (door != null)
+            {
+                door.Unlock();
+                return;
+            }
         }
         var ui = g.uicontroller;
         if (!ui.Alive()) return;

@@ -275,4 +275,44 @@ public sealed class CombatTests
         Assert.False(ai.animator.GetBool("Aim"));
         Assert.False(ai.rangedWeapons.isFiring);
     }
+
+    static readonly string[] AttackStates = ["PunchA", "PunchB", "SwingA", "SwingB", "Fire"];
+
+    // Each kind of hunter in the middle of its attack when the player falls.
+    [Theory]
+    [InlineData(GuardStage.Hands)]
+    [InlineData(GuardStage.Melee)]
+    [InlineData(GuardStage.Rifle)]
+    public void Once_the_player_is_dead_a_hunter_stops_attacking(string template)
+    {
+        using var stage = Toughened(new Vector3(0f, 0f, 4f));
+        var ai = stage.Place(template, Vector3.Zero);
+        ai.ActivateEnemyMode(false);
+        stage.Begin();
+        ai.PlayerDetected();
+        stage.StepUntil(() => AttackStates.Contains(ai.animator!.GetCurrentAnimatorStateInfo(0).name), 8f, "a first attack");
+
+        stage.Controller.CustomDamage(100_000);
+        Assert.True(stage.Controller.isDead);
+        float health = stage.Controller.currentHealth;
+        int shots = stage.Count("Rifle");
+        // A swing or shot already under way may play out; nothing new starts after it.
+        stage.StepFor(1.2f);
+        var states = new HashSet<string>();
+        double end = stage.Now + 5.0;
+        while (stage.Now < end)
+        {
+            stage.Step();
+            states.Add(ai.animator!.GetCurrentAnimatorStateInfo(0).name ?? "");
+        }
+
+        Assert.Equal(health, stage.Controller.currentHealth);
+        Assert.Equal(shots, stage.Count("Rifle"));
+        Assert.DoesNotContain(states, AttackStates.Contains);
+        Assert.False(ai.inFightingStance);
+        Assert.False(ai.animator!.GetBool("Aim"));
+        Assert.False(ai.animator.GetBool("FightStance"));
+        Assert.False(ai.rangedWeapons?.isFiring ?? false);
+        Assert.Equal(0, ai.CountRoutines("StartPunching") + ai.CountRoutines("StartMeleeAttack"));
+    }
 }

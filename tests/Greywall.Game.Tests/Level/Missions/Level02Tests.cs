@@ -6,6 +6,7 @@ using Greywall.Game.Npc;
 using Greywall.Game.Platform;
 using Greywall.Game.Players;
 using Greywall.Game.Tests.Level;
+using Greywall.Game.Vehicles;
 
 namespace Greywall.Game.Tests.Level.Missions;
 
@@ -19,7 +20,7 @@ public sealed class Level02Tests
     [Theory]
     [InlineData(60f)]
     [InlineData(50f)]
-    public void The_win_script_buys_lockpicks_wears_the_uniform_and_reaches_the_van_unseen(float fps)
+    public void The_win_script_buys_lockpicks_picks_the_locker_wears_the_uniform_and_reaches_the_van_unseen(float fps)
     {
         using var play = new LevelPlay(2, "level02-win.txt", 1f / fps);
         var buy = play.At("/UIController/InGameUI/Controls/BuyButton");
@@ -36,8 +37,16 @@ public sealed class Level02Tests
         play.Host.RunUntil(() => notice.IsShown, 20f, "the locker room notice");
         Assert.Equal(0f, play.At("/Player").GetComponent<ThirdPersonController>()!.timeScale);
 
+        // The uniform's locker is locked: the lockpick button shows in front of it, and L spends one pick on it.
         var player = play.Manager.player!;
-        play.Host.RunUntil(() => player.Name == "PoliceDisguise", 25f, "the uniform put on");
+        var pick = play.Ui.LockPick_UI!;
+        play.Host.RunUntil(() => pick.ActiveSelf, 25f, "the lockpick button at the locker");
+        Assert.NotEqual("PoliceDisguise", player.Name);
+        Assert.True(play.At("/Uniform Locker/Door").ActiveSelf);
+        play.Host.RunUntil(() => player.Name == "PoliceDisguise", 2f, "the uniform put on");
+        Assert.Equal(1, play.Manager.lockpickCount);
+        Assert.False(play.At("/Uniform Locker/Door").ActiveSelf);
+        Assert.False(pick.ActiveSelf);
         play.Host.Frame();
         // And he is drawn in it.
         Assert.Same(player.GetComponent<DisguiseLook>()!.disguise, player.GetComponent<CharacterLook>()!.look);
@@ -87,5 +96,42 @@ public sealed class Level02Tests
         play.Host.RunSeconds(0.5f);
 
         Assert.True(guard.playerDetected);
+    }
+
+    [Fact]
+    public void The_uniforms_locker_opens_only_to_a_lockpick()
+    {
+        using var play = new LevelPlay(2);
+        play.Host.RunSeconds(1f);
+        var player = play.Manager.player!;
+        var pick = play.Ui.LockPick_UI!;
+        var press = pick.GetComponent<CarDoorButton>()!;
+
+        // Up against the locker without a lockpick: the button shows, and its press does nothing.
+        player.GetComponent<Greywall.Engine.Physics.Rigidbody>()!.position = new Vector3(-18.3f, 0f, 24.6f);
+        play.Host.RunSeconds(0.5f);
+        Assert.True(pick.ActiveSelf);
+        Assert.Equal(play.At("/Uniform Locker/Lock"), press.currentCar);
+        press.PickCarLock();
+        play.Host.RunSeconds(0.5f);
+        Assert.True(play.At("/Uniform Locker/Door").ActiveSelf);
+        Assert.NotEqual("PoliceDisguise", player.Name);
+
+        // With one it opens, and the player standing there puts the uniform on.
+        play.Manager.AddLockPick(1);
+        press.PickCarLock();
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal(0, play.Manager.lockpickCount);
+        Assert.False(play.At("/Uniform Locker/Door").ActiveSelf);
+        Assert.True(play.At("/Uniform Locker/Open Door").ActiveSelf);
+        Assert.False(pick.ActiveSelf);
+        Assert.Equal("PoliceDisguise", player.Name);
+
+        // Stepping out and back finds no lock to pick.
+        player.GetComponent<Greywall.Engine.Physics.Rigidbody>()!.position = new Vector3(-15f, 0f, 21f);
+        play.Host.RunSeconds(0.5f);
+        player.GetComponent<Greywall.Engine.Physics.Rigidbody>()!.position = new Vector3(-18.3f, 0f, 24.6f);
+        play.Host.RunSeconds(0.5f);
+        Assert.False(pick.ActiveSelf);
     }
 }

@@ -55,7 +55,24 @@ public sealed class Level03Tests
         Assert.False(oak.ActiveSelf);
 
         play.Host.RunUntil(() => Objective(play).StartsWith("Carry the three crates", StringComparison.Ordinal), 10f, "the storeroom entered");
-        play.Host.RunUntil(() => play.CompleteShown, 50f, "the complete screen");
+
+        // The third crate set down: the load goes onto the bed, the gate opens and the truck drives out of it,
+        // watched from the yard's corner until the complete screen.
+        var truck = play.At("/Truck");
+        var truckCamera = play.At("/Truck Camera");
+        play.Host.RunUntil(() => zone.crates.Count == 3, 50f, "the truck loaded");
+        double loaded = play.World.Time.GameTimeExact;
+        play.Host.Frame();
+        Assert.True(play.At("/Truck/Load").ActiveSelf);
+        Assert.All(zone.crates, c => Assert.False(c.ActiveSelf));
+        Assert.False(play.At("/Truck Gate").ActiveSelf);
+        Assert.True(truckCamera.ActiveSelf);
+        Assert.False(play.CompleteShown);
+        play.Host.RunUntil(() => play.CompleteShown, 6f, "the complete screen");
+        Assert.InRange(play.World.Time.GameTimeExact - loaded, 3.9, 4.2);
+        // The whole truck is out past the east wall: its tailgate stood at x 9.
+        Assert.True(truck.Transform.Position.X + 9f > 16.5f, $"the truck at {truck.Transform.Position}");
+        Assert.True(truckCamera.GetComponent<Camera>()!.depth > play.At("/Player/PlayerCamera").GetComponent<Camera>()!.depth);
 
         Assert.False(play.FailedShown);
         Assert.Equal(3, zone.crates.Count);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Greywall.Engine.Audio;
 using Greywall.Engine.Rendering;
 using Greywall.Game.Effects;
 using Greywall.Game.Platform;
@@ -49,13 +50,21 @@ public sealed class Level04Tests
     }
 
     [Fact]
-    public void The_storm_flashes_and_the_river_camera_keeps_its_own_fog()
+    public void The_storm_flashes_thunders_and_the_river_camera_keeps_its_own_fog()
     {
         using var play = new LevelPlay(4);
         Assert.True(play.Manager.rain);
         var before = RenderSettings.ambientLight;
+        var thunder = play.At("/Thunder").GetComponent<AudioSource>()!;
         play.Host.RunRealSeconds(5.05f);
         Assert.NotEqual(before, RenderSettings.ambientLight);
+        Assert.False(thunder.isPlaying);
+        // The rumble follows the flashes; the next storm's flash plays it again.
+        play.Host.RunRealSeconds(0.4f);
+        Assert.True(thunder.isPlaying);
+        long first = thunder.PlayId;
+        play.Host.RunRealSeconds(5.3f);
+        Assert.NotEqual(first, thunder.PlayId);
 
         var fog = play.At("/CarCamera").GetComponent<FogDensity>()!;
         Assert.True(fog.fog);

@@ -20,7 +20,7 @@ public sealed class Level06Tests
     [Theory]
     [InlineData(60f)]
     [InlineData(50f)]
-    public void The_win_script_arms_at_the_counters_breaks_a_crate_and_defeats_the_gang(float framesPerSecond)
+    public void The_win_script_arms_at_the_counters_breaks_a_crate_works_the_weapon_drawers_reloads_and_defeats_the_gang(float framesPerSecond)
     {
         using var play = new LevelPlay(6, "level06-win.txt", 1f / framesPerSecond);
         var ps = play.At("/Player").GetComponent<PlayerScript>()!;
@@ -52,6 +52,29 @@ public sealed class Level06Tests
         play.Host.RunUntil(() => weapons[Rifle].W_IsAvailable, 30f, "the rifle bought");
         Assert.Equal(440f - 350f, play.Manager.cashEarned);
         play.Host.RunUntil(() => ps.CurrentEquippedWeapon == Rifle, 2f, "the rifle drawn");
+
+        // The arms drawer (1) opens; the pistol clicked in it comes to hand and the drawer closes.
+        var hud = PlayerWeaponButtonManager.PWBM_Instance!;
+        var pistol = weapons[Pistol];
+        Assert.False(hud.WS_MR_isActive);
+        play.Host.RunUntil(() => hud.WS_MR_isActive, 3f, "the arms drawer open");
+        play.Host.RunUntil(() => ps.CurrentEquippedWeapon == Pistol, 3f, "the pistol chosen in the drawer");
+        Assert.False(hud.WS_MR_isActive);
+        Assert.Equal((12, reserve + 24), (pistol.RW_CurrentAmmo, pistol.RW_TotalAmmo));
+
+        // A few shots, then R: the magazine is full again out of the reserve.
+        play.Host.RunUntil(() => pistol.RW_CurrentAmmo < 12, 3f, "the pistol fired");
+        play.Host.RunSeconds(1.5f);
+        int fired = 12 - pistol.RW_CurrentAmmo;
+        Assert.InRange(fired, 1, 4);
+        play.Host.RunUntil(() => pistol.RW_CurrentAmmo == pistol.RW_AmmoSlotsLimit, 3f, "the pistol reloaded");
+        Assert.Equal(reserve + 24 - fired, pistol.RW_TotalAmmo);
+
+        // The throwing drawer (2): the stars go in the throw slot; the arms drawer again for the rifle.
+        play.Host.RunUntil(() => hud.WS_T_isActive, 3f, "the throwing drawer open");
+        play.Host.RunUntil(() => ps.CurrentEquippedThrowableWeapon == Blades, 2f, "the stars chosen");
+        play.Host.RunUntil(() => ps.CurrentEquippedWeapon == Rifle, 4f, "the rifle chosen again");
+        Assert.False(hud.WS_MR_isActive || hud.WS_T_isActive);
 
         // The gang answers with bursts; their rifle shots are logged by kind.
         play.Host.RunUntil(() => controller.currentHealth < controller.maxHealth, 40f, "the player hit by a burst");
