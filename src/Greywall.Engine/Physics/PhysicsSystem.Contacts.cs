@@ -188,8 +188,6 @@ public sealed partial class PhysicsSystem
                     var b = nearTriggers[n];
                     var sb = b.shape;
                     if (sb == null || !b.isTrigger) continue;
-                    var other = sb.WorldBoundingBox;
-                    if (JBoundingBox.Disjoint(in box, in other)) continue;
                     Consider(a, sa, ra, sb);
                 }
                 nearTriggers.Clear();
@@ -210,7 +208,7 @@ public sealed partial class PhysicsSystem
         if (b.changedStep == stepIndex && (ra == null || (ob != null && b.id < a.id))) return;
         if (ob == null ? ra == null : !ob.DetectsCollisions || (ra != null && ra.IgnoresCollisionWith(ob))) return;
         if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return;
-        if (!Overlap(sa, sb)) return;
+        if (!TriggerOverlap.Test(sa, sb)) return;
         MarkTrigger(a, b);
     }
 
@@ -261,16 +259,6 @@ public sealed partial class PhysicsSystem
     {
         if (c.isTrigger) triggerGrid.Place(c, c.shape!.WorldBoundingBox);
         else triggerGrid.Remove(c);
-    }
-
-    static bool Overlap(ColliderShape sa, ColliderShape sb)
-    {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        var qa = ba.Orientation; var qb = bb.Orientation;
-        var pa = ba.Position; var pb = bb.Position;
-        RigidBodyShape a = sa, b = sb;
-        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
     void MarkTrigger(Collider a, Collider b)
