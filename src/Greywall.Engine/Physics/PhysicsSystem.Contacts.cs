@@ -412,6 +412,7 @@ public sealed partial class PhysicsSystem
                 if (!exit && rec.Version != ev.Version) continue;
                 var a = rec.A;
                 var b = rec.B;
+                if (!Heard(ev.Kind, a.gameObject, b.gameObject, rec.BodyObjectA, rec.BodyObjectB)) continue;
                 if (Doomed(a) || Doomed(b)) continue;
                 Deliver(ev.Kind, rec, a, b, rec.BodyObjectA, first: true);
                 if (!exit && rec.Version != ev.Version) continue;
@@ -448,12 +449,14 @@ public sealed partial class PhysicsSystem
     void Send(GameObject go, EventKind kind, Collider other, Collision? collision)
     {
         if (go.destroyed || go.destroyPending || !go.activeInHierarchy) return;
+        bool stay = kind == EventKind.TriggerStay;
+        if (!Handles(go, stay)) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.live || b.destroyed || b.destroyPending) continue;
-            // Most behaviours have no stay callback; the call would do nothing.
-            if (kind == EventKind.TriggerStay && !b.callbacks.TriggerStay) continue;
+            // A behaviour without the callback would run the empty one.
+            if (stay ? !b.callbacks.TriggerStay : !b.callbacks.Contact) continue;
             try
             {
                 switch (kind)
@@ -468,6 +471,18 @@ public sealed partial class PhysicsSystem
             catch (Exception e) { World.ReportException(b, NameOf(kind), e); }
         }
     }
+
+    /// <summary>
+    /// Whether any of the objects an event goes to has a live behaviour with its callback now; most have
+    /// none (a wall, a floor, a guard's root for its vision's stays), and such events cost no more.
+    /// </summary>
+    static bool Heard(EventKind kind, GameObject a, GameObject b, GameObject? bodyA, GameObject? bodyB)
+    {
+        bool stay = kind == EventKind.TriggerStay;
+        return Handles(a, stay) || Handles(b, stay) || (bodyA != null && Handles(bodyA, stay)) || (bodyB != null && Handles(bodyB, stay));
+    }
+
+    static bool Handles(GameObject go, bool stay) => (stay ? go.liveStayHandlers : go.liveContactHandlers) > 0;
 
     static string NameOf(EventKind kind) => kind switch
     {
