@@ -18,6 +18,23 @@ internal sealed class ColliderShape : TransformedShape
     public readonly float CoreRadius, CoreHalf;
     public readonly int CoreAxis;
 
+    // What the library's filters ask about every candidate pair in every step, kept here so they read the
+    // two shapes alone and not the colliders and bodies behind them. Set each time the shape goes on a body.
+    public int Id, Layer;
+    public bool IsTrigger, Solid;
+    public Rigidbody? Owner;
+
+    /// <summary>Takes the collider's id, layer, trigger flag and body as they are now.</summary>
+    public void Describe()
+    {
+        var c = Collider;
+        Id = c.id;
+        Layer = c.syncedLayer;
+        IsTrigger = c.isTrigger;
+        Owner = c.owner;
+        Solid = !c.isTrigger && (c.owner == null || c.owner.DetectsCollisions);
+    }
+
     public ColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation)
     {

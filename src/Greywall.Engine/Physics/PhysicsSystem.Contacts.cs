@@ -18,7 +18,8 @@ internal sealed class PairRecord
     public GameObject? BodyObjectA, BodyObjectB;
     public Collision? ForA, ForB;
 
-    public static long Key(Collider a, Collider b) => ((long)a.id << 32) | (uint)b.id;
+    public static long Key(Collider a, Collider b) => Key(a.id, b.id);
+    public static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 }
 
 public sealed partial class PhysicsSystem
@@ -53,17 +54,17 @@ public sealed partial class PhysicsSystem
 
     // Filters (called by Jitter2 inside the step, on this thread) ------------------------------------------
 
+    // Both filters run for every candidate pair in every step: they read what the shapes keep of their
+    // colliders (see ColliderShape.Describe), so a guard passing walls and zones touches no collider.
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return false;
-        var a = sa.Collider;
-        var b = sb.Collider;
-        if (a.isTrigger || b.isTrigger) return false;
-        if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return false;
-        var ra = a.owner;
-        var rb = b.owner;
-        if (ra != null && !ra.DetectsCollisions) return false;
-        if (rb != null && !rb.DetectsCollisions) return false;
+        // Neither a trigger nor on a body that detects no collisions.
+        if (!sa.Solid || !sb.Solid) return false;
+        if (!LayersCollide(sa.Layer, sb.Layer)) return false;
+        var ra = sa.Owner;
+        var rb = sb.Owner;
         if (ra != null && rb != null && ra.IgnoresCollisionWith(rb)) return false;
         // Nothing to solve between two bodies that do not respond.
         var ba = sa.RigidBody;
@@ -75,7 +76,7 @@ public sealed partial class PhysicsSystem
     {
         if (shapeA is ColliderShape sa && shapeB is ColliderShape sb)
         {
-            if (sa.Collider.isTrigger || sb.Collider.isTrigger) return false;
+            if (sa.IsTrigger || sb.IsTrigger) return false;
             if (defaultNarrowPhase != null && !defaultNarrowPhase.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             if (penetration >= -ContactOffset) RecordContact(sa, sb, pointA.ToN(), pointB.ToN(), normal.ToN(), penetration);
             return true;
@@ -86,17 +87,15 @@ public sealed partial class PhysicsSystem
     void RecordContact(ColliderShape sa, ColliderShape sb, Vector3 pa, Vector3 pb, Vector3 n, float penetration)
     {
         // The normal pushes B along it: it points from A toward B.
-        if (sa.Collider.id > sb.Collider.id)
+        if (sa.Id > sb.Id)
         {
             (sa, sb) = (sb, sa);
             n = -n;
         }
-        var a = sa.Collider;
-        var b = sb.Collider;
-        long key = PairRecord.Key(a, b);
+        long key = PairRecord.Key(sa.Id, sb.Id);
         if (!contactPairs.TryGetValue(key, out var rec))
         {
-            rec = NewPair(a, b, trigger: false);
+            rec = NewPair(sa.Collider, sb.Collider, trigger: false);
             contactPairs.Add(key, rec);
             rec.ListIndex = contactList.Count;
             contactList.Add(rec);
