@@ -80,7 +80,7 @@ public static class CrowdBench
         var random = new Random(12345);
 
         BuildMaze(host, random);
-        BuildZones(host, random);
+        var zones = BuildZones(host, random);
         // The grid comes from the static colliders just built.
         nav.Bake();
 
@@ -118,7 +118,8 @@ public static class CrowdBench
         comparison.WarmUp(host, 200);
         var result = comparison.Run(host, steps);
         if (physics.ColliderCount != StaticBoxes + Zones + Guards) throw new InvalidOperationException($"{physics.ColliderCount} colliders");
-        return $"scene=crowd steps={steps} {result.Fields}";
+        // Counted over the whole run: the same seed gives the same walks through the zones, whatever the engine's speed.
+        return $"scene=crowd steps={steps} {result.Fields} zone_enters={zones.Sum(z => z.Entered)} zone_exits={zones.Sum(z => z.Left)}";
     }
 
     /// <summary>A floor, a depth-first maze of walls between 3 m cells, and pillars at the corners, 2,000 boxes in all.</summary>
@@ -174,8 +175,9 @@ public static class CrowdBench
         return boxes;
     }
 
-    static void BuildZones(HeadlessHost host, Random random)
+    static List<Zone> BuildZones(HeadlessHost host, Random random)
     {
+        var zones = new List<Zone>();
         var cells = new List<(int, int)>();
         for (int x = 0; x < Cells; x++) for (int z = 0; z < Cells; z++) cells.Add((x, z));
         for (int i = 0; i < Zones; i++)
@@ -186,8 +188,9 @@ public static class CrowdBench
             cells.RemoveAt(cells.Count - 1);
             var zone = Box(host, "Zone", CellCentre(x, z) + new Vector3(0, 1, 0), new Vector3(1.6f, 2f, 1.6f));
             zone.isTrigger = true;
-            zone.gameObject.AddComponent<Zone>();
+            zones.Add(zone.gameObject.AddComponent<Zone>());
         }
+        return zones;
     }
 
     static BoxCollider Box(HeadlessHost host, string name, Vector3 position, Vector3 size)
