@@ -62,6 +62,23 @@ public sealed class TriggerTests : IDisposable
         Assert.Same(player.GetComponent<Rigidbody>(), sight.attachedRigidbody);
     }
 
+    /// <summary>The trigger grid folds cells 64 apart (256 m) into one bucket; a zone across the fold at the origin is still whole.</summary>
+    [Theory]
+    [InlineData(256f, 0f, false)]
+    [InlineData(0f, -256f, false)]
+    [InlineData(255.5f, 255.5f, false)]
+    [InlineData(-2.2f, -2.2f, true)]
+    [InlineData(1.2f, 1.2f, true)]
+    public void A_zone_is_met_where_it_stands_and_not_in_far_cells_sharing_its_bucket(float x, float z, bool meets)
+    {
+        var zone = scene.Box("Zone", new Vector3(-0.5f, 1, -0.5f), new Vector3(4, 2, 4), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var mover = scene.Sphere("Mover", new Vector3(x, 1, z), 0.3f);
+        PhysicsScene.Body(mover, kinematic: true, gravity: false);
+        scene.Steps(2);
+        Assert.Equal(meets ? ["enter:Mover", "stay:Mover"] : [], zoneLog.Calls);
+    }
+
     /// <summary>Hears only bumps, so its object has a physics callback but no stay one.</summary>
     sealed class BumpCounter : Behaviour
     {
