@@ -30,8 +30,8 @@ public sealed class TriggerOverlapTests : IDisposable
         (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1));
 
     /// <summary>
-    /// The quick test may only say yes where the library's general test says yes too, and it should settle
-    /// most of the deep overlaps it is there for.
+    /// The quick tests may only say yes, or apart, where the library's general test says the same, and they
+    /// should settle most of the deep overlaps and clear gaps they are there for.
     /// </summary>
     [Theory]
     [InlineData("box", "box")]
@@ -43,7 +43,7 @@ public sealed class TriggerOverlapTests : IDisposable
     public void The_quick_overlap_never_claims_what_the_general_test_denies(string kindA, string kindB)
     {
         var random = new Random(kindA.GetHashCode(StringComparison.Ordinal) ^ kindB.Length * 7919);
-        int overlaps = 0, settled = 0;
+        int overlaps = 0, settled = 0, apart = 0;
         for (int shapes = 0; shapes < 20; shapes++)
         {
             var a = Make(kindA, "A", random);
@@ -55,15 +55,22 @@ public sealed class TriggerOverlapTests : IDisposable
                 scene.System.SyncTransforms();
                 bool general = TriggerOverlap.General(a.shape!, b.shape!);
                 bool sure = TriggerOverlap.Surely(a.shape!, b.shape!);
+                bool parted = TriggerOverlap.SurelyApart(a.shape!, b.shape!);
                 Assert.False(sure && !general, $"{kindA} {a.shape!.RigidBody.Position} vs {kindB} {b.shape!.RigidBody.Position}: quick test overlaps, general does not");
+                Assert.False(parted && general, $"{kindA} {a.shape!.RigidBody.Position} vs {kindB} {b.shape!.RigidBody.Position}: quick test parts them, general overlaps");
                 Assert.Equal(general, TriggerOverlap.Test(a.shape!, b.shape!));
                 if (general) overlaps++;
                 if (sure) settled++;
+                if (parted) apart++;
             }
             a.gameObject.SetActive(false);
             b.gameObject.SetActive(false);
         }
         Assert.InRange(overlaps, 300, 1900);
         Assert.True(settled * 3 > overlaps, $"{settled} of {overlaps} overlaps settled quickly");
+        // Two boxes and anything with a sphere are parted exactly; a capsule's edges leave some gaps to the general test.
+        int gaps = 2000 - overlaps;
+        bool exact = kindA != "capsule" && kindB != "capsule" || kindA == "sphere" || kindB == "sphere";
+        Assert.True(apart >= gaps * (exact ? 0.99 : 0.9) && apart <= gaps, $"{apart} of {gaps} gaps settled quickly");
     }
 }
