@@ -47,6 +47,11 @@ public sealed class BarePhysics : IDisposable
             AllowDeactivation = source.AllowDeactivation,
             // The same solver as the engine's (deterministic contact order), or the ratio compares two solvers.
             SolveMode = source.SolveMode,
+            EnableAuxiliaryContactPoints = source.EnableAuxiliaryContactPoints,
+            PersistentContactManifold = source.PersistentContactManifold,
+            CcdIterations = source.CcdIterations,
+            CcdRelaxationFactor = source.CcdRelaxationFactor,
+            CcdVelocityThreshold = source.CcdVelocityThreshold,
         };
         Sync();
         onPreStep = _ =>
@@ -136,6 +141,11 @@ public sealed class BarePhysics : IDisposable
         c.Restitution = s.Restitution;
         c.Damping = s.Damping;
         c.AffectedByGravity = s.AffectedByGravity;
+        // Sleeping and the integrator's options as the engine's body has them.
+        c.DeactivationThreshold = s.DeactivationThreshold;
+        c.DeactivationTime = s.DeactivationTime;
+        c.EnableGyroscopicForces = s.EnableGyroscopicForces;
+        c.EnableCcd = s.EnableCcd;
         if (s.MotionType == MotionType.Dynamic)
         {
             var inverse = s.InverseInertia;
@@ -168,6 +178,15 @@ public sealed class BarePhysics : IDisposable
             data.Orientation = s.Orientation;
         }
         if (s.MotionType == MotionType.Static) return;
+        // Settings the game changes at run time (drag, gravity, locks, mass) follow too.
+        if (c.Damping != s.Damping) c.Damping = s.Damping;
+        if (c.AffectedByGravity != s.AffectedByGravity) c.AffectedByGravity = s.AffectedByGravity;
+        if (c.AllowedMotion != s.AllowedMotion) c.AllowedMotion = s.AllowedMotion;
+        if (s.MotionType == MotionType.Dynamic && (MathF.Abs(c.Mass - s.Mass) > 1e-6f * s.Mass || c.InverseInertia != s.InverseInertia))
+        {
+            var inverse = s.InverseInertia;
+            c.SetMassInertia(in inverse, 1f / s.Mass, true);
+        }
         if (c.Velocity != s.Velocity) c.Velocity = s.Velocity;
         if (c.AngularVelocity != s.AngularVelocity) c.AngularVelocity = s.AngularVelocity;
         if (c.IsActive != s.IsActive) c.SetActivationState(s.IsActive);

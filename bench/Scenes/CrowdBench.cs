@@ -10,7 +10,7 @@ namespace Greywall.Bench;
 /// <summary>
 /// 200 awake guards (upright, rotation-locked capsule bodies steered by navigation agents) chase one runner
 /// through a seeded maze of 2,000 static boxes with 500 trigger zones. Frames of 1/50 s, so every frame is
-/// one fixed step. Beside the whole engine step it times the bare Jitter2 step inside it, on the same bodies.
+/// one fixed step, compared with a bare Jitter2 world on the same bodies.
 /// </summary>
 public static class CrowdBench
 {
@@ -80,7 +80,7 @@ public static class CrowdBench
         var random = new Random(12345);
 
         BuildMaze(host, random);
-        BuildZones(host, random);
+        var zones = BuildZones(host, random);
         // The grid comes from the static colliders just built.
         nav.Bake();
 
@@ -114,80 +114,12 @@ public static class CrowdBench
 
         for (int i = 0; i < Warmup; i++) host.Frame();
 
-        // The same bodies in a bare Jitter2 world, stepped after each frame from the state the engine's step began with.
-        using var bare = new BarePhysics(physics);
-        for (int i = 0; i < 200; i++)
-        {
-            host.Frame();
-            bare.Step(TimeState.FixedStep);
-        }
-        long resyncsBefore = bare.Resyncs;
-        PhysicsStepClock.Install(world);
-
-        // The library's own step inside the engine's is timed from its first to its last event.
-        var jitter = physics.Simulation;
-        var innerMs = new double[steps];
-        long physicsAlloc = 0, stepStart = 0, allocStart = 0;
-        int sample = 0;
-        bool measuring = false;
-        Jitter2.World.WorldStep pre = _ =>
-        {
-            if (!measuring) return;
-            allocStart = GC.GetAllocatedBytesForCurrentThread();
-            stepStart = Stopwatch.GetTimestamp();
-        };
-        Jitter2.World.WorldStep post = _ =>
-        {
-            if (!measuring) return;
-            long end = Stopwatch.GetTimestamp();
-            physicsAlloc += GC.GetAllocatedBytesForCurrentThread() - allocStart;
-            if (sample < innerMs.Length) innerMs[sample++] = (end - stepStart) * 1000.0 / Stopwatch.Frequency;
-        };
-        jitter.PreStep += pre;
-        jitter.PostStep += post;
-
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var engineMs = new double[steps];
-        var bareMs = new double[steps];
-        var stepMs = new double[steps];
-        long allocated = 0;
-        measuring = true;
-        for (int i = 0; i < steps; i++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            bare.TakeCopyMs();
-            PhysicsStepClock.TakeMs();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frame();
-            long t1 = Stopwatch.GetTimestamp();
-            // The copy into the bare world happens inside the physics step; it is no part of the engine's cost.
-            double copy = bare.TakeCopyMs();
-            engineMs[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency - copy;
-            stepMs[i] = PhysicsStepClock.TakeMs() - copy;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            bareMs[i] = bare.Step(TimeState.FixedStep);
-        }
-        measuring = false;
-        jitter.PreStep -= pre;
-        jitter.PostStep -= post;
-
-        if (sample != steps) throw new InvalidOperationException($"{sample} physics steps for {steps} frames");
+        using var comparison = new PhysicsComparison(world);
+        comparison.WarmUp(host, 200);
+        var result = comparison.Run(host, steps);
         if (physics.ColliderCount != StaticBoxes + Zones + Guards) throw new InvalidOperationException($"{physics.ColliderCount} colliders");
-
-        double engine = Median(engineMs), inner = Median(innerMs), barePhysics = Median(bareMs), physicsStep = Median(stepMs);
-        return $"scene=crowd steps={steps} ms_per_step_median={Measure.F(engine)} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
-               $"bare_physics_ms_median={Measure.F(barePhysics)} ratio_to_physics={Measure.F(engine / barePhysics)} " +
-               $"physics_step_ms_median={Measure.F(physicsStep)} physics_step_ratio={Measure.F(physicsStep / barePhysics)} " +
-               $"inner_physics_ms_median={Measure.F(inner)} ratio_to_inner_step={Measure.F(engine / inner)} " +
-               $"physics_only_alloc_bytes_per_step={Measure.F(physicsAlloc / (double)steps)} bare_resyncs={bare.Resyncs - resyncsBefore}";
-    }
-
-    static double Median(double[] samples)
-    {
-        var copy = (double[])samples.Clone();
-        Array.Sort(copy);
-        return copy[copy.Length / 2];
+        // Counted over the whole run: the same seed gives the same walks through the zones, whatever the engine's speed.
+        return $"scene=crowd steps={steps} {result.Fields} zone_enters={zones.Sum(z => z.Entered)} zone_exits={zones.Sum(z => z.Left)}";
     }
 
     /// <summary>A floor, a depth-first maze of walls between 3 m cells, and pillars at the corners, 2,000 boxes in all.</summary>
@@ -243,8 +175,9 @@ public static class CrowdBench
         return boxes;
     }
 
-    static void BuildZones(HeadlessHost host, Random random)
+    static List<Zone> BuildZones(HeadlessHost host, Random random)
     {
+        var zones = new List<Zone>();
         var cells = new List<(int, int)>();
         for (int x = 0; x < Cells; x++) for (int z = 0; z < Cells; z++) cells.Add((x, z));
         for (int i = 0; i < Zones; i++)
@@ -255,8 +188,9 @@ public static class CrowdBench
             cells.RemoveAt(cells.Count - 1);
             var zone = Box(host, "Zone", CellCentre(x, z) + new Vector3(0, 1, 0), new Vector3(1.6f, 2f, 1.6f));
             zone.isTrigger = true;
-            zone.gameObject.AddComponent<Zone>();
+            zones.Add(zone.gameObject.AddComponent<Zone>());
         }
+        return zones;
     }
 
     static BoxCollider Box(HeadlessHost host, string name, Vector3 position, Vector3 size)

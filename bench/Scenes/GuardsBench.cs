@@ -110,48 +110,11 @@ public static class GuardsBench
         world.GetSystem<NavigationSystem>().Bake();
         for (int i = 0; i < Warmup; i++) host.Frame();
 
-        // The same bodies in a bare Jitter2 world, stepped after each frame from the state the engine's step began with.
-        using var bare = new BarePhysics(world.GetSystem<PhysicsSystem>());
-        for (int i = 0; i < 200; i++)
-        {
-            host.Frame();
-            bare.Step(TimeState.FixedStep);
-        }
-        long resyncsBefore = bare.Resyncs;
-        PhysicsStepClock.Install(world);
-
-        // What the physics library allocates inside its own step is counted apart.
-        using var physicsMeter = new PhysicsAllocMeter(world.GetSystem<PhysicsSystem>());
-
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var samples = new double[steps];
-        var bareMs = new double[steps];
-        var stepMs = new double[steps];
-        physicsMeter.Measuring = true;
+        using var comparison = new PhysicsComparison(world);
+        comparison.WarmUp(host, 200);
         long startsBefore = world.Routines.StartCount;
-        long allocated = 0;
-        for (int i = 0; i < steps; i++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            bare.TakeCopyMs();
-            PhysicsStepClock.TakeMs();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frame();
-            long t1 = Stopwatch.GetTimestamp();
-            // The copy into the bare world happens inside the physics step; it is no part of the engine's cost.
-            double copy = bare.TakeCopyMs();
-            samples[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency - copy;
-            stepMs[i] = PhysicsStepClock.TakeMs() - copy;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            bareMs[i] = bare.Step(TimeState.FixedStep);
-        }
+        var result = comparison.Run(host, steps);
         long starts = world.Routines.StartCount - startsBefore;
-        physicsMeter.Measuring = false;
-        Array.Sort(samples);
-        Array.Sort(bareMs);
-        Array.Sort(stepMs);
-        double barePhysics = bareMs[steps / 2];
 
         int hunting = 0, watching = 0, awake = 0, dead = 0;
         foreach (var g in guards)
@@ -163,11 +126,7 @@ public static class GuardsBench
         }
         if (hunting != Hunters || watching != Watchers)
             throw new InvalidOperationException($"{hunting} guards hunt and {watching} watch, {dead} dead");
-        return $"scene=guards steps={steps} ms_per_step_median={Measure.F(samples[steps / 2])} alloc_bytes_per_step={Measure.F(allocated / (double)steps)} " +
-               $"physics_alloc_bytes_per_step={Measure.F(physicsMeter.Bytes / (double)steps)} " +
-               $"bare_physics_ms_median={Measure.F(barePhysics)} ratio_to_physics={Measure.F(samples[steps / 2] / barePhysics)} bare_resyncs={bare.Resyncs - resyncsBefore} " +
-               $"physics_step_ms_median={Measure.F(stepMs[steps / 2])} physics_step_ratio={Measure.F(stepMs[steps / 2] / barePhysics)} " +
-               $"ms_per_step_p95={Measure.F(samples[(int)(steps * 0.95)])} hunting={hunting} watching={watching} awake_agents={awake} " +
+        return $"scene=guards steps={steps} {result.Fields} hunting={hunting} watching={watching} awake_agents={awake} " +
                $"player_damage={Measure.F(1e6 - controller.currentHealth)} routines={world.Routines.ActiveCount} routine_starts={starts}";
     }
 

@@ -9,7 +9,7 @@ namespace Greywall.Bench;
 /// </summary>
 public static class PhysicsStepClock
 {
-    static long started, ticks;
+    static long started, ended;
 
     sealed class Before : EngineSystem
     {
@@ -20,7 +20,7 @@ public static class PhysicsStepClock
     sealed class After : EngineSystem
     {
         public override int Order => 201;
-        protected internal override void FixedStep(float dt) => ticks += Stopwatch.GetTimestamp() - started;
+        protected internal override void FixedStep(float dt) => ended = Stopwatch.GetTimestamp();
     }
 
     public static void Install(World world)
@@ -29,11 +29,11 @@ public static class PhysicsStepClock
         world.GetSystem<After>();
     }
 
-    /// <summary>Milliseconds inside physics steps since the last call.</summary>
-    public static double TakeMs()
+    /// <summary>The timestamps at the start and the end of the last physics step; zeros once taken.</summary>
+    public static (long Started, long Ended) Take()
     {
-        double ms = ticks * 1000.0 / Stopwatch.Frequency;
-        ticks = 0;
-        return ms;
+        var taken = (started, ended);
+        started = ended = 0;
+        return taken;
     }
 }

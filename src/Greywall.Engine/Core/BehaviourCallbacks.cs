@@ -9,6 +9,8 @@ internal sealed class BehaviourCallbacks
     static readonly ConcurrentDictionary<Type, BehaviourCallbacks> cache = new();
 
     public bool Update, FixedUpdate, LateUpdate, TriggerStay;
+    /// <summary>Any of the trigger enter and exit and collision callbacks.</summary>
+    public bool Contact;
 
     public static BehaviourCallbacks Of(Type t) => cache.GetOrAdd(t, static t => new BehaviourCallbacks
     {
@@ -16,6 +18,8 @@ internal sealed class BehaviourCallbacks
         FixedUpdate = Overrides(t, "FixedUpdate"),
         LateUpdate = Overrides(t, "LateUpdate"),
         TriggerStay = Overrides(t, "OnTriggerStay", typeof(Physics.Collider)),
+        Contact = Overrides(t, "OnTriggerEnter", typeof(Physics.Collider)) || Overrides(t, "OnTriggerExit", typeof(Physics.Collider))
+            || Overrides(t, "OnCollisionEnter", typeof(Physics.Collision)) || Overrides(t, "OnCollisionExit", typeof(Physics.Collision)),
     });
 
     static bool Overrides(Type t, string name, params Type[] parameters)

@@ -13,6 +13,8 @@ public sealed class GameObject
     internal readonly List<Component> components = new();
     internal Scene? scene;
     internal bool destroyed, destroyPending;
+    /// <summary>Live behaviours here with a trigger stay callback, and with any other physics callback: events skip objects with none.</summary>
+    internal int liveStayHandlers, liveContactHandlers;
     World? world;
 
     public Transform Transform { get; }

@@ -60,6 +60,8 @@ public sealed class Lifecycle
         if (b.live || b.destroyed || b.destroyPending) return;
         if (!b.awakened) { ActivateOne(b); return; }
         b.live = true;
+        if (b.callbacks.TriggerStay) b.gameObject.liveStayHandlers++;
+        if (b.callbacks.Contact) b.gameObject.liveContactHandlers++;
         if (b.callbacks.Update) updates.Add(b);
         if (b.callbacks.FixedUpdate) fixedUpdates.Add(b);
         if (b.callbacks.LateUpdate) lateUpdates.Add(b);
@@ -72,6 +74,8 @@ public sealed class Lifecycle
         if (objectDeactivated) world.Routines.EndAllOf(b);
         if (!b.live) return;
         b.live = false;
+        if (b.callbacks.TriggerStay) b.gameObject.liveStayHandlers--;
+        if (b.callbacks.Contact) b.gameObject.liveContactHandlers--;
         updates.Remove(b);
         fixedUpdates.Remove(b);
         lateUpdates.Remove(b);

@@ -32,7 +32,7 @@ public abstract class Collider : Behaviour
     [NotCloned] internal bool retest, staticQueued;
     // Where the collider stands in the physics system's trigger grid, while it is a trigger.
     [NotCloned] internal bool gridPlaced;
-    [NotCloned] internal int gridX0, gridZ0, gridX1, gridZ1, gridQuery;
+    [NotCloned] internal int gridSlot, gridX0, gridZ0, gridX1, gridZ1;
     // The shape taken off a body when the collider was last disabled, kept so switching a strike volume
     // on and off does not build a new one each time; any change of geometry or scale makes it stale.
     [NotCloned] internal ColliderShape? spareShape;

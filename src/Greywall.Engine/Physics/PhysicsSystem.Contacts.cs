@@ -18,7 +18,8 @@ internal sealed class PairRecord
     public GameObject? BodyObjectA, BodyObjectB;
     public Collision? ForA, ForB;
 
-    public static long Key(Collider a, Collider b) => ((long)a.id << 32) | (uint)b.id;
+    public static long Key(Collider a, Collider b) => Key(a.id, b.id);
+    public static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 }
 
 public sealed partial class PhysicsSystem
@@ -53,17 +54,17 @@ public sealed partial class PhysicsSystem
 
     // Filters (called by Jitter2 inside the step, on this thread) ------------------------------------------
 
+    // Both filters run for every candidate pair in every step: they read what the shapes keep of their
+    // colliders (see ColliderShape.Describe), so a guard passing walls and zones touches no collider.
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return false;
-        var a = sa.Collider;
-        var b = sb.Collider;
-        if (a.isTrigger || b.isTrigger) return false;
-        if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return false;
-        var ra = a.owner;
-        var rb = b.owner;
-        if (ra != null && !ra.DetectsCollisions) return false;
-        if (rb != null && !rb.DetectsCollisions) return false;
+        // Neither a trigger nor on a body that detects no collisions.
+        if (!sa.Solid || !sb.Solid) return false;
+        if (!LayersCollide(sa.Layer, sb.Layer)) return false;
+        var ra = sa.Owner;
+        var rb = sb.Owner;
         if (ra != null && rb != null && ra.IgnoresCollisionWith(rb)) return false;
         // Nothing to solve between two bodies that do not respond.
         var ba = sa.RigidBody;
@@ -75,7 +76,7 @@ public sealed partial class PhysicsSystem
     {
         if (shapeA is ColliderShape sa && shapeB is ColliderShape sb)
         {
-            if (sa.Collider.isTrigger || sb.Collider.isTrigger) return false;
+            if (sa.IsTrigger || sb.IsTrigger) return false;
             if (defaultNarrowPhase != null && !defaultNarrowPhase.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
             if (penetration >= -ContactOffset) RecordContact(sa, sb, pointA.ToN(), pointB.ToN(), normal.ToN(), penetration);
             return true;
@@ -86,17 +87,15 @@ public sealed partial class PhysicsSystem
     void RecordContact(ColliderShape sa, ColliderShape sb, Vector3 pa, Vector3 pb, Vector3 n, float penetration)
     {
         // The normal pushes B along it: it points from A toward B.
-        if (sa.Collider.id > sb.Collider.id)
+        if (sa.Id > sb.Id)
         {
             (sa, sb) = (sb, sa);
             n = -n;
         }
-        var a = sa.Collider;
-        var b = sb.Collider;
-        long key = PairRecord.Key(a, b);
+        long key = PairRecord.Key(sa.Id, sb.Id);
         if (!contactPairs.TryGetValue(key, out var rec))
         {
-            rec = NewPair(a, b, trigger: false);
+            rec = NewPair(sa.Collider, sb.Collider, trigger: false);
             contactPairs.Add(key, rec);
             rec.ListIndex = contactList.Count;
             contactList.Add(rec);
@@ -188,8 +187,6 @@ public sealed partial class PhysicsSystem
                     var b = nearTriggers[n];
                     var sb = b.shape;
                     if (sb == null || !b.isTrigger) continue;
-                    var other = sb.WorldBoundingBox;
-                    if (JBoundingBox.Disjoint(in box, in other)) continue;
                     Consider(a, sa, ra, sb);
                 }
                 nearTriggers.Clear();
@@ -210,7 +207,7 @@ public sealed partial class PhysicsSystem
         if (b.changedStep == stepIndex && (ra == null || (ob != null && b.id < a.id))) return;
         if (ob == null ? ra == null : !ob.DetectsCollisions || (ra != null && ra.IgnoresCollisionWith(ob))) return;
         if (!LayersCollide(a.syncedLayer, b.syncedLayer)) return;
-        if (!Overlap(sa, sb)) return;
+        if (!TriggerOverlap.Test(sa, sb)) return;
         MarkTrigger(a, b);
     }
 
@@ -261,16 +258,6 @@ public sealed partial class PhysicsSystem
     {
         if (c.isTrigger) triggerGrid.Place(c, c.shape!.WorldBoundingBox);
         else triggerGrid.Remove(c);
-    }
-
-    static bool Overlap(ColliderShape sa, ColliderShape sb)
-    {
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        var qa = ba.Orientation; var qb = bb.Orientation;
-        var pa = ba.Position; var pb = bb.Position;
-        RigidBodyShape a = sa, b = sb;
-        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
     void MarkTrigger(Collider a, Collider b)
@@ -424,6 +411,7 @@ public sealed partial class PhysicsSystem
                 if (!exit && rec.Version != ev.Version) continue;
                 var a = rec.A;
                 var b = rec.B;
+                if (!Heard(ev.Kind, a.gameObject, b.gameObject, rec.BodyObjectA, rec.BodyObjectB)) continue;
                 if (Doomed(a) || Doomed(b)) continue;
                 Deliver(ev.Kind, rec, a, b, rec.BodyObjectA, first: true);
                 if (!exit && rec.Version != ev.Version) continue;
@@ -460,12 +448,14 @@ public sealed partial class PhysicsSystem
     void Send(GameObject go, EventKind kind, Collider other, Collision? collision)
     {
         if (go.destroyed || go.destroyPending || !go.activeInHierarchy) return;
+        bool stay = kind == EventKind.TriggerStay;
+        if (!Handles(go, stay)) return;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.live || b.destroyed || b.destroyPending) continue;
-            // Most behaviours have no stay callback; the call would do nothing.
-            if (kind == EventKind.TriggerStay && !b.callbacks.TriggerStay) continue;
+            // A behaviour without the callback would run the empty one.
+            if (stay ? !b.callbacks.TriggerStay : !b.callbacks.Contact) continue;
             try
             {
                 switch (kind)
@@ -480,6 +470,18 @@ public sealed partial class PhysicsSystem
             catch (Exception e) { World.ReportException(b, NameOf(kind), e); }
         }
     }
+
+    /// <summary>
+    /// Whether any of the objects an event goes to has a live behaviour with its callback now; most have
+    /// none (a wall, a floor, a guard's root for its vision's stays), and such events cost no more.
+    /// </summary>
+    static bool Heard(EventKind kind, GameObject a, GameObject b, GameObject? bodyA, GameObject? bodyB)
+    {
+        bool stay = kind == EventKind.TriggerStay;
+        return Handles(a, stay) || Handles(b, stay) || (bodyA != null && Handles(bodyA, stay)) || (bodyB != null && Handles(bodyB, stay));
+    }
+
+    static bool Handles(GameObject go, bool stay) => (stay ? go.liveStayHandlers : go.liveContactHandlers) > 0;
 
     static string NameOf(EventKind kind) => kind switch
     {

@@ -281,12 +281,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
             spare.Translation = translation.ToJ();
             spare.Transformation = c.relRot.ToMatrix();
             c.unitMass = c.spareUnitMass;
+            spare.Describe();
             return spare;
         }
         var inner = c.CreateBaseShape(Vector3.Abs(c.syncedScale));
         inner.CalculateMassInertia(out _, out _, out float unitMass);
         c.unitMass = unitMass;
-        return new ColliderShape(c, inner, translation.ToJ(), c.relRot.ToMatrix());
+        var shape = new ColliderShape(c, inner, translation.ToJ(), c.relRot.ToMatrix());
+        shape.Describe();
+        return shape;
     }
 
     /// <summary>Where the collider's centre and axes sit in the frame of the body's transform (unscaled).</summary>

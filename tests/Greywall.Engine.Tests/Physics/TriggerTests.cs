@@ -62,6 +62,84 @@ public sealed class TriggerTests : IDisposable
         Assert.Same(player.GetComponent<Rigidbody>(), sight.attachedRigidbody);
     }
 
+    /// <summary>The trigger grid folds cells 64 apart (256 m) into one bucket; a zone across the fold at the origin is still whole.</summary>
+    [Theory]
+    [InlineData(256f, 0f, false)]
+    [InlineData(0f, -256f, false)]
+    [InlineData(255.5f, 255.5f, false)]
+    [InlineData(-2.2f, -2.2f, true)]
+    [InlineData(1.2f, 1.2f, true)]
+    public void A_zone_is_met_where_it_stands_and_not_in_far_cells_sharing_its_bucket(float x, float z, bool meets)
+    {
+        var zone = scene.Box("Zone", new Vector3(-0.5f, 1, -0.5f), new Vector3(4, 2, 4), trigger: true);
+        var zoneLog = PhysicsScene.Add<Recorder>(zone);
+        var mover = scene.Sphere("Mover", new Vector3(x, 1, z), 0.3f);
+        PhysicsScene.Body(mover, kinematic: true, gravity: false);
+        scene.Steps(2);
+        Assert.Equal(meets ? ["enter:Mover", "stay:Mover"] : [], zoneLog.Calls);
+    }
+
+    /// <summary>Hears only bumps, so its object has a physics callback but no stay one.</summary>
+    sealed class BumpCounter : Behaviour
+    {
+        public int Bumps;
+        protected internal override void OnCollisionEnter(Collision collision) => Bumps++;
+    }
+
+    public enum Listener { AddedInside, SwitchedBackOn, SiblingDestroyed, EnabledByEnter }
+
+    /// <summary>Events skip objects with no live behaviour for them: one that starts listening mid-stay hears every step after.</summary>
+    [Theory]
+    [InlineData(Listener.AddedInside)]
+    [InlineData(Listener.SwitchedBackOn)]
+    [InlineData(Listener.SiblingDestroyed)]
+    [InlineData(Listener.EnabledByEnter)]
+    public void A_behaviour_that_starts_listening_inside_a_zone_hears_every_stay_after(Listener how)
+    {
+        var zone = scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        PhysicsScene.Add<BumpCounter>(zone);
+        var mover = scene.Sphere("Mover", new Vector3(0, 1, 0), 0.3f);
+        PhysicsScene.Body(mover, kinematic: true, gravity: false);
+        Recorder? log = null;
+        switch (how)
+        {
+            case Listener.SwitchedBackOn:
+                log = PhysicsScene.Add<Recorder>(zone);
+                log.Enabled = false;
+                break;
+            case Listener.SiblingDestroyed:
+                log = PhysicsScene.Add<Recorder>(zone);
+                PhysicsScene.Add<Recorder>(zone);
+                break;
+            case Listener.EnabledByEnter:
+                log = PhysicsScene.Add<Recorder>(zone);
+                log.Enabled = false;
+                PhysicsScene.Add<EnableOnEnter>(mover).Target = log;
+                break;
+        }
+        scene.Steps(3);
+        switch (how)
+        {
+            case Listener.AddedInside: log = PhysicsScene.Add<Recorder>(zone); break;
+            case Listener.SwitchedBackOn: log!.Enabled = true; break;
+            case Listener.SiblingDestroyed:
+                GameObject.Destroy(zone.GetComponents<Recorder>()[1]);
+                log!.Calls.Clear();
+                break;
+        }
+        scene.Steps(4);
+
+        // Switched on from the enter, it missed the zone's side of that enter but hears each stay after.
+        Assert.Equal(Enumerable.Repeat("stay:Mover", how == Listener.EnabledByEnter ? 6 : 4), log!.Calls);
+    }
+
+    /// <summary>Switches a behaviour on from the mover's own enter, after the zone's side was delivered.</summary>
+    sealed class EnableOnEnter : Behaviour
+    {
+        public Behaviour? Target;
+        protected internal override void OnTriggerEnter(Collider other) { if (Target != null) Target.Enabled = true; }
+    }
+
     public enum Cut { MoverCollider, MoverObject, MoverBody, ZoneCollider, ZoneObject }
 
     [Theory]
