@@ -45,9 +45,9 @@ public sealed class DesktopLoop : IDisposable
         if (!boot.SceneLoaded) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisampled = WantsMultisampling(boot);
-        if (!OpenWindow(multisampled))
+        if (OpenWindow(multisampled) is { } why)
         {
-            boot.Log.Error("No window could be opened (is there a display?); try --headless.");
+            boot.Log.Error($"No window could be opened ({why}); try --headless.");
             boot.World.Quit();
             return 1;
         }
@@ -61,22 +61,20 @@ public sealed class DesktopLoop : IDisposable
     // about 40% more a frame.
     static bool WantsMultisampling(GameBoot boot) => boot.Settings.GetInt("Graphics", 1) == 1;
 
-    static bool OpenWindow(bool multisampled)
+    /// <summary>Null when the window is open, else why not.</summary>
+    static string? OpenWindow(bool multisampled)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (multisampled) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
-        if (!Raylib.IsWindowReady()) return false;
+        if (WindowOpener.Open(DefaultWidth, DefaultHeight, "Greywall", flags) is { } why) return why;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return null;
     }
 
     /// <summary>
-    /// A window's multisampling is fixed when it opens, and closing and opening a second window in one process
-    /// now and then crashes the software GL's driver; so a change of the quality setting while playing is kept
-    /// for the next start, and said once in the log. The menu's settings card says so too.
+    /// A window's multisampling is fixed when it opens, so a change of the quality setting while playing is
+    /// kept for the next start, and said once in the log. The menu's settings card says so too.
     /// </summary>
     bool ApplyQuality(HostRequests hosts)
     {
