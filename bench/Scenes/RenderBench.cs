@@ -29,8 +29,7 @@ public static class RenderBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "scene=render skipped=no-display";
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "Greywall render bench");
-        if (!Raylib.IsWindowReady()) return "scene=render skipped=no-window";
+        if (WindowOpener.Open(1280, 720, "Greywall render bench") != null) return "scene=render skipped=no-window";
         try
         {
             var log = Log.Capture();

@@ -37,7 +37,7 @@ public sealed class RenderTargetTests
             void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(mix(c.rgb, 1.0 - c.rgb, _Amount), 1.0); }
             """);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "image effect test");
+        Assert.Null(WindowOpener.Open(1280, 720, "image effect test"));
         try
         {
             using var stage = new Stage();
@@ -93,7 +93,7 @@ public sealed class RenderTargetTests
     public void The_minimap_camera_draws_into_its_texture_and_the_GUI_shows_it_round_with_multisampling_on_or_off()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "render target test");
+        Assert.Null(WindowOpener.Open(1280, 720, "render target test"));
         try
         {
             using var stage = new Stage();

@@ -16,7 +16,7 @@ public sealed unsafe class MultisampledView : IDisposable
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlRenderbuffer = 0x8D41;
     // rlgl's attachment kind for a renderbuffer.
     const FramebufferAttachTextureType AttachRenderbuffer = (FramebufferAttachTextureType)200;
-    const uint GlRgba8 = 0x8058, GlDepth24 = 0x81A6, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
+    const uint GlRgba8 = 0x8058, GlDepth24 = 0x81A6, GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlSampleBuffers = 0x80A8;
 
     // GL entry points raylib's loader has already resolved; read from its exported pointer variables.
     readonly delegate* unmanaged<int, uint*, void> genRenderbuffers;
@@ -40,17 +40,25 @@ public sealed unsafe class MultisampledView : IDisposable
     }
 
     /// <summary>
-    /// The view for the open window's GL context, or null when the GL library lacks what it needs (the caller
+    /// The view for the open window's GL context, or null with the reason when there can be none (the caller
     /// then draws straight into the window). Needs a current context.
     /// </summary>
-    public static MultisampledView? TryCreate()
+    public static MultisampledView? TryCreate(out string? why)
     {
+        why = "the GL driver has no multisampled buffers";
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
         nint Fn(string name) =>
             NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) && slot != 0 ? *(nint*)slot : 0;
         nint gen = Fn("glGenRenderbuffers"), del = Fn("glDeleteRenderbuffers"), bindRb = Fn("glBindRenderbuffer"),
-            storage = Fn("glRenderbufferStorageMultisample"), bindFb = Fn("glBindFramebuffer"), blit = Fn("glBlitFramebuffer");
-        if (gen == 0 || del == 0 || bindRb == 0 || storage == 0 || bindFb == 0 || blit == 0) return null;
+            storage = Fn("glRenderbufferStorageMultisample"), bindFb = Fn("glBindFramebuffer"), blit = Fn("glBlitFramebuffer"),
+            getInt = Fn("glGetIntegerv");
+        if (gen == 0 || del == 0 || bindRb == 0 || storage == 0 || bindFb == 0 || blit == 0 || getInt == 0) return null;
+        // A window the driver multisamples by itself (a setting forced in its control panel) cannot take the
+        // resolving blit; its own samples smooth the edges then.
+        int sampleBuffers = 0;
+        ((delegate* unmanaged<uint, int*, void>)getInt)(GlSampleBuffers, &sampleBuffers);
+        if (sampleBuffers > 0) { why = "the window is multisampled by the driver already"; return null; }
+        why = null;
         return new MultisampledView(gen, del, bindRb, storage, bindFb, blit);
     }
 

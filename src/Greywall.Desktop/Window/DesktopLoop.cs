@@ -44,9 +44,9 @@ public sealed class DesktopLoop : IDisposable
         // opens: an empty window would wait forever for a scene that never comes.
         if (!boot.SceneLoaded) { boot.World.Quit(); return 1; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        if (OpenWindow() is { } why)
         {
-            boot.Log.Error("No window could be opened (is there a display?); try --headless.");
+            boot.Log.Error($"No window could be opened ({why}); try --headless.");
             boot.World.Quit();
             return 1;
         }
@@ -59,16 +59,16 @@ public sealed class DesktopLoop : IDisposable
     // Multisampling follows the game's quality switch ("Graphics": 1 high, 0 low).
     static bool WantsMultisampling(GameBoot boot) => boot.Settings.GetInt("Graphics", 1) == 1;
 
-    // The window stays single-sampled: the cameras multisample in a buffer of their own (see FrameRenderer),
-    // which the quality setting can switch at any frame.
-    static bool OpenWindow()
+    /// <summary>
+    /// Null when the window is open, else why not. The window stays single-sampled: the cameras multisample in
+    /// a buffer of their own (see FrameRenderer), which the quality setting can switch at any frame.
+    /// </summary>
+    static string? OpenWindow()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Greywall");
-        if (!Raylib.IsWindowReady()) return false;
+        if (WindowOpener.Open(DefaultWidth, DefaultHeight, "Greywall", ConfigFlags.ResizableWindow) is { } why) return why;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return null;
     }
 
     /// <summary>
@@ -79,7 +79,7 @@ public sealed class DesktopLoop : IDisposable
     {
         bool want = WantsMultisampling(boot) && frame.CanMultisample;
         if (want == appliedMultisampling) return;
-        if (WantsMultisampling(boot) && !frame.CanMultisample) boot.Log.Warn("Graphics high: this GL driver has no multisampled buffers; drawing without multisampling.");
+        if (WantsMultisampling(boot) && !frame.CanMultisample) boot.Log.Warn($"Graphics high: no multisampling of our own: {frame.NoMultisamplingReason}.");
         else if (appliedMultisampling != null) boot.Log.Info(want ? "Graphics high: multisampling on." : "Graphics low: multisampling off.");
         appliedMultisampling = want;
         frame.Multisampling = want;

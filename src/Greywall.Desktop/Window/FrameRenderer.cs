@@ -18,7 +18,7 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Needs an open window.</summary>
     public FrameRenderer(Log log)
     {
-        multisampled = MultisampledView.TryCreate();
+        multisampled = MultisampledView.TryCreate(out NoMultisamplingReason);
         fonts = new FontSet(log);
         scene = new SceneRenderer(log, fonts);
         ui = new UiRenderer(fonts, scene.Gpu, log);
@@ -29,8 +29,10 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Whether the cameras draw with 4× multisampling (off where the GL driver cannot); switchable at any frame.</summary>
     public bool Multisampling { get; set; }
 
-    /// <summary>False when the GL driver has no multisampled buffers to offer.</summary>
+    /// <summary>False when the cameras cannot have multisampled buffers (<see cref="NoMultisamplingReason"/> says why).</summary>
     public bool CanMultisample => multisampled != null;
+
+    public readonly string? NoMultisamplingReason;
 
     /// <summary>Begins the window's frame and draws cameras and UI; <see cref="Present"/> ends it.</summary>
     public void Draw(World world, System.Numerics.Vector3 shake)

@@ -22,9 +22,18 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game; <paramref name="window"/> puts it under xvfb-run when no display is set.</summary>
-    public static Result Run(string profile, bool window, params string[] args)
+    public static Result Run(string profile, bool window, params string[] args) => Run(profile, window, null, args);
+
+    /// <summary>Runs the game as it is, with these environment variables changed (null removes one).</summary>
+    public static Result RunWithEnvironment(string profile, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(profile, window: false, environment, args);
+
+    static Result Run(string profile, bool window, IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = BuildDir };
+        if (environment != null)
+            foreach (var (name, value) in environment)
+                if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         var all = new List<string> { "--profile", profile };
         all.AddRange(args);
         if (window && !Display.HasDisplay && Display.XvfbRun != null)
