@@ -65,13 +65,15 @@ public static class LevelBench
         // The first lap is played untimed: the process's one-off costs (compiling, the first by-name lookups
         // of each behaviour type) are not the level's.
         bool warm = false;
+        // One log for the whole run, as the game keeps one per process: a fresh log's first line would bring
+        // its writer's buffers into every lap.
+        using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
         while (taken < steps)
         {
             bool timed = warm;
             warm = true;
             if (timed) { laps++; lapStarts.Add(taken); }
             long setupStart = GC.GetAllocatedBytesForCurrentThread();
-            using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
             var world = host.World;
             ContentSceneSource.Install(world);

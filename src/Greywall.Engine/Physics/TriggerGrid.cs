@@ -15,10 +15,21 @@ internal sealed class TriggerGrid
     // A trigger wider than this many cells is kept in one list every query looks through.
     const int MaxCells = 64;
 
-    readonly Dictionary<long, List<Collider>> cells = new();
+    // Room for a level's occupied cells from the start (the shipped levels use up to about 100), and lists
+    // for them in the spare stack, so triggers moving into new cells do not allocate during play.
+    const int CellRoom = 128;
+
+    readonly Dictionary<long, List<Collider>> cells = new(CellRoom * 2);
     readonly List<Collider> wide = new();
-    readonly Stack<List<Collider>> spare = new();
+    readonly Stack<List<Collider>> spare = NewSpare();
     int queryStamp;
+
+    static Stack<List<Collider>> NewSpare()
+    {
+        var spare = new Stack<List<Collider>>(CellRoom);
+        for (int i = 0; i < CellRoom; i++) spare.Push(new List<Collider>(4));
+        return spare;
+    }
 
     /// <summary>Puts the trigger where its box is now.</summary>
     public void Place(Collider c, in JBoundingBox box)
