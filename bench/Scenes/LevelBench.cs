@@ -62,16 +62,17 @@ public static class LevelBench
         var lapStarts = new List<int>();
         // The listener is made only when asked for: listening allocates on the measured thread.
         using var ticks = Environment.GetEnvironmentVariable("ALLOC_TICKS") == "1" ? AllocTicks.FromEnvironment() : null;
-        // The first lap is played untimed: the process's one-off costs (compiling, the first by-name lookups
-        // of each behaviour type) are not the level's.
-        bool warm = false;
+        // The first two laps are played untimed: the process's one-off costs (compiling, the first by-name
+        // lookups of each behaviour type, and the invoke stub the runtime's reflection builds on a method's
+        // second call by name) are not the level's.
+        int warmLaps = 2;
         // One log for the whole run, as the game keeps one per process: a fresh log's first line would bring
         // its writer's buffers into every lap.
         using var log = Engine.Diagnostics.Log.ToFile(OperatingSystem.IsWindows() ? "NUL" : "/dev/null", echoToConsole: false);
         while (taken < steps)
         {
-            bool timed = warm;
-            warm = true;
+            bool timed = warmLaps == 0;
+            if (!timed) warmLaps--;
             if (timed) { laps++; lapStarts.Add(taken); }
             long setupStart = GC.GetAllocatedBytesForCurrentThread();
             using var host = new HeadlessHost(new WorldOptions { ContentRoot = content, Log = log, Seed = 1 }, frameDelta: TimeState.FixedStep);
