@@ -75,7 +75,9 @@ public sealed partial class PhysicsSystem
     readonly Dictionary<long, PairRecord> contactPairs = new(ContactRoom);
     readonly List<PairRecord> triggerList = new(PairRoom * 2);
     readonly List<PairRecord> contactList = new(ContactRoom);
-    readonly Stack<PairRecord> pairPool = NewPool();
+    // Trigger pairs and contact pairs keep pools of their own: a contact pair's record carries the two
+    // collision objects its callbacks hand out.
+    readonly Stack<PairRecord> pairPool = NewPool(PairRoom, contact: false), contactPool = NewPool(ContactRoom, contact: true);
     readonly List<PairRecord> ended = new(ContactRoom);
     readonly List<PairRecord> recycleLater = new(ContactRoom);
     PhysicsEvent[] events = new PhysicsEvent[PairRoom * 2];
@@ -325,16 +327,17 @@ public sealed partial class PhysicsSystem
 
     // Pair bookkeeping ---------------------------------------------------------------------------------------
 
-    static Stack<PairRecord> NewPool()
+    static Stack<PairRecord> NewPool(int room, bool contact)
     {
-        var pool = new Stack<PairRecord>(PairRoom);
-        for (int i = 0; i < PairRoom; i++) pool.Push(new PairRecord());
+        var pool = new Stack<PairRecord>(room);
+        for (int i = 0; i < room; i++) pool.Push(contact ? new PairRecord { ForA = new Collision(), ForB = new Collision() } : new PairRecord());
         return pool;
     }
 
     PairRecord NewPair(Collider a, Collider b, bool trigger)
     {
-        var rec = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
+        var pool = trigger ? pairPool : contactPool;
+        var rec = pool.Count > 0 ? pool.Pop() : new PairRecord();
         rec.A = a;
         rec.B = b;
         rec.Trigger = trigger;
@@ -367,7 +370,7 @@ public sealed partial class PhysicsSystem
         rec.A = null!;
         rec.B = null!;
         rec.BodyObjectA = rec.BodyObjectB = null;
-        pairPool.Push(rec);
+        (rec.Trigger ? pairPool : contactPool).Push(rec);
     }
 
     /// <summary>A collider leaving the simulation ends its pairs with no exit callbacks.</summary>

@@ -27,7 +27,8 @@ internal sealed class TriggerGrid
     static Stack<List<Collider>> NewSpare()
     {
         var spare = new Stack<List<Collider>>(CellRoom);
-        for (int i = 0; i < CellRoom; i++) spare.Push(new List<Collider>(4));
+        // A cell under a guard's sight or in a busy room holds a dozen triggers.
+        for (int i = 0; i < CellRoom; i++) spare.Push(new List<Collider>(16));
         return spare;
     }
 

@@ -80,6 +80,6 @@ public class ResourceCollectionItem : Behaviour
     {
         if (clip != null && ObjectAudioSource.Alive()) ObjectAudioSource.PlayOneShot(clip);
         if (particle.Alive() && at.Alive())
-            GameObject.Instantiate(particle, at.Position, at.Rotation);
+            Game.Effects.EffectPool.Spawn(particle, at.Position, at.Rotation);
     }
 }
