@@ -21,8 +21,8 @@ namespace Greywall.Bench;
 public static class LevelBench
 {
     const int SkippedFramesPerLap = 50;
-    /// <summary>Ten seconds of play.</summary>
-    public const int SteadyWindow = 500;
+    /// <summary>Five seconds of play: the shortest level's lap has no quiet ten seconds between its events.</summary>
+    public const int SteadyWindow = 250;
 
     /// <summary>Mission 1: won when every guard is down.</summary>
     public static string Level01(int steps) => Run("level01", 1, "level01-win.txt", steps, (gm, _) => gm.enemiesDefeated == gm.levelEnemies);
