@@ -129,6 +129,8 @@ public sealed partial class Animator : Behaviour, ISlotted, IEventSource
             hasIkLayer |= c.Layers[i].IkPass;
         }
         instances = new StateMachineBehaviour[]?[c.allStates.Length];
+        // Every state's behaviours are copied now, so a state's first entry in play allocates nothing.
+        foreach (var s in c.allStates) Behaviours(s);
         ResetValues();
     }
 

@@ -38,7 +38,7 @@ public sealed class HumanoidRig
         Look = look;
         rest = RestOffsets(look.Build);
         Boxes = Skeleton.Boxes(look.Build, look);
-        BoxColors = Boxes.Select(b => look.ColorOf(b.Paint)).ToArray();
+        BoxColors = ColorsOf(Boxes, look);
         for (int i = 0; i < BoneCount; i++)
         {
             var parent = Parent[i] < 0 ? Root : Bones[Parent[i]];
@@ -60,7 +60,6 @@ public sealed class HumanoidRig
     /// <summary>Changes the look (a disguise put on); the boxes follow.</summary>
     public void SetLook(HumanoidLook look)
     {
-        // Called every frame: the lambda lives in its own method so an unchanged look allocates nothing.
         if (ReferenceEquals(look, Look)) return;
         Rebuild(look);
     }
@@ -69,7 +68,14 @@ public sealed class HumanoidRig
     {
         Look = look;
         Boxes = Skeleton.Boxes(look.Build, look);
-        BoxColors = Boxes.Select(b => look.ColorOf(b.Paint)).ToArray();
+        BoxColors = ColorsOf(Boxes, look);
+    }
+
+    static Color[] ColorsOf(BodyBox[] boxes, HumanoidLook look)
+    {
+        var colors = new Color[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++) colors[i] = look.ColorOf(boxes[i].Paint);
+        return colors;
     }
 
     public bool IsAlive => Root.gameObject.IsAlive && Bones[0].gameObject.IsAlive;

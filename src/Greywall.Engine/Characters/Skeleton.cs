@@ -60,8 +60,12 @@ public static class Skeleton
     public static BodyBox[] Boxes(in Proportions p, HumanoidLook look)
     {
         float leg = 0.45f * p.LegLength, arm = 0.27f * p.ArmLength, w = p.Width, t = p.TorsoLength;
-        var list = new List<BodyBox>
-        {
+        // Made at its final size: a look put on in play (a disguise) builds one array and nothing else.
+        int headWear = look.HeadWear switch { HeadWear.Hair => 2, HeadWear.Cap => 3, _ => 0 };
+        var boxes = new BodyBox[BodyBoxCount + headWear + (look.ChestBadge ? 1 : 0)];
+        int n = 0;
+        foreach (var box in (ReadOnlySpan<BodyBox>)
+        [
             new((int)Bone.Hips, new(0, 0, 0), new(0.34f * w, 0.18f, 0.2f), Paint.Pants),
             new((int)Bone.Hips, new(0, 0.08f, 0), new(0.35f * w, 0.05f, 0.21f), Paint.Belt),
             new((int)Bone.Spine, new(0, 0.07f, 0), new(0.33f * w, 0.16f, 0.19f), Paint.Shirt),
@@ -83,25 +87,26 @@ public static class Skeleton
             new((int)Bone.RightUpLeg, new(0, -leg / 2, 0), new(0.15f, leg + 0.02f, 0.16f), Paint.Pants),
             new((int)Bone.RightLeg, new(0, -leg / 2, 0), new(0.12f, leg, 0.13f), Paint.Pants),
             new((int)Bone.RightFoot, new(0, -0.04f, 0.05f), new(0.11f, 0.08f, 0.24f), Paint.Shoes),
-        };
+        ]) boxes[n++] = box;
         switch (look.HeadWear)
         {
             case HeadWear.Hair:
-                list.Add(new((int)Bone.Head, new(0, 0.225f, -0.01f), new(0.21f, 0.05f, 0.23f), Paint.Hair));
-                list.Add(new((int)Bone.Head, new(0, 0.14f, -0.1f), new(0.21f, 0.15f, 0.04f), Paint.Hair));
+                boxes[n++] = new((int)Bone.Head, new(0, 0.225f, -0.01f), new(0.21f, 0.05f, 0.23f), Paint.Hair);
+                boxes[n++] = new((int)Bone.Head, new(0, 0.14f, -0.1f), new(0.21f, 0.15f, 0.04f), Paint.Hair);
                 break;
             case HeadWear.Cap:
-                list.Add(new((int)Bone.Head, new(0, 0.24f, 0), new(0.22f, 0.07f, 0.24f), Paint.Cap));
-                list.Add(new((int)Bone.Head, new(0, 0.215f, 0.15f), new(0.2f, 0.02f, 0.1f), Paint.Cap));
-                list.Add(new((int)Bone.Head, new(0, 0.25f, 0.12f), new(0.05f, 0.04f, 0.01f), Paint.Badge));
-                break;
-            case HeadWear.Bald:
+                boxes[n++] = new((int)Bone.Head, new(0, 0.24f, 0), new(0.22f, 0.07f, 0.24f), Paint.Cap);
+                boxes[n++] = new((int)Bone.Head, new(0, 0.215f, 0.15f), new(0.2f, 0.02f, 0.1f), Paint.Cap);
+                boxes[n++] = new((int)Bone.Head, new(0, 0.25f, 0.12f), new(0.05f, 0.04f, 0.01f), Paint.Badge);
                 break;
         }
         if (look.ChestBadge)
-            list.Add(new((int)Bone.Spine2, new(-0.09f * w, 0.1f * t, 0.112f), new(0.05f, 0.06f, 0.01f), Paint.Badge));
-        return list.ToArray();
+            boxes[n++] = new((int)Bone.Spine2, new(-0.09f * w, 0.1f * t, 0.112f), new(0.05f, 0.06f, 0.01f), Paint.Badge);
+        return boxes;
     }
+
+    /// <summary>The boxes every body has, head wear and badges aside.</summary>
+    const int BodyBoxCount = 21;
 }
 
 /// <summary>Body proportions, 1 being the default build.</summary>

@@ -86,15 +86,22 @@ public sealed class Log : IDisposable
 
     enum Level { Info, Warn, Error }
 
+    // The line is put together here, under the lock, so writing it to a file or the console makes no string.
+    char[] lineBuffer = new char[160];
+
     void Write(Level level, string message)
     {
-        string line = FormatLine(DateTime.Now, LevelName(level), message);
         lock (gate)
         {
             if (level == Level.Error) errorCount++;
             else if (level == Level.Warn) warningCount++;
 
-            captured?.Add(line);
+            message ??= "";
+            string name = LevelName(level);
+            int needed = LineLength(name, message);
+            if (lineBuffer.Length < needed) lineBuffer = new char[Math.Max(needed, lineBuffer.Length * 2)];
+            var line = lineBuffer.AsSpan(0, Format(lineBuffer, DateTime.Now, name, message));
+            captured?.Add(line.ToString());
             if (toConsole)
             {
                 TextWriter console = level == Level.Info ? stdout ?? Console.Out : stderr ?? Console.Error;
@@ -121,8 +128,35 @@ public sealed class Log : IDisposable
         _ => "ERROR",
     };
 
-    internal static string FormatLine(DateTime time, string level, string message) =>
-        time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + level + " " + SingleLine(message);
+    internal static string FormatLine(DateTime time, string level, string message)
+    {
+        var buffer = new char[LineLength(level, message)];
+        return new string(buffer, 0, Format(buffer, time, level, message));
+    }
+
+    // "HH:mm:ss.fff", two spaces, the level and the message at most (line breaks only get shorter).
+    static int LineLength(string level, string message) => 14 + level.Length + message.Length;
+
+    /// <summary>Writes the entry into <paramref name="into"/> and returns its length.</summary>
+    static int Format(Span<char> into, DateTime time, string level, string message)
+    {
+        time.TryFormat(into, out int n, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        into[n++] = ' ';
+        level.CopyTo(into[n..]);
+        n += level.Length;
+        into[n++] = ' ';
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c is '\r' or '\n' or '\u0085' or '\u2028' or '\u2029')
+            {
+                into[n++] = ' ';
+                if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') i++;
+            }
+            else into[n++] = c;
+        }
+        return n;
+    }
 
     /// <summary>Replaces every line break (CRLF counts once) with a space so an entry never spans lines.</summary>
     internal static string SingleLine(string? text)

@@ -25,7 +25,8 @@ public abstract class Collider : Behaviour
     [NotCloned] internal Vector3 syncedScale, relPos;
     [NotCloned] internal Quaternion relRot;
     [NotCloned] internal float unitMass;
-    [NotCloned] internal List<PairRecord>? pairs;
+    // The newest of this collider's pairs; each pair links on to the next one of each of its two colliders.
+    [NotCloned] internal PairRecord? firstPair;
     // Trigger detection tests a collider again only when it may have changed: the step it was last found
     // changed, and whether its shape, place on its body or rules changed since the last test.
     [NotCloned] internal int changedStep = -1;

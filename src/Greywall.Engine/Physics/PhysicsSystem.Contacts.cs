@@ -17,9 +17,42 @@ internal sealed class PairRecord
     public float Separation;
     public GameObject? BodyObjectA, BodyObjectB;
     public Collision? ForA, ForB;
+    // Neighbours in A's list of pairs and in B's: a collider's pairs are a chain through the records
+    // themselves, so a collider meeting more and more others allocates nothing.
+    PairRecord? prevA, nextA, prevB, nextB;
 
     public static long Key(Collider a, Collider b) => Key(a.id, b.id);
     public static long Key(int a, int b) => ((long)a << 32) | (uint)b;
+
+    /// <summary>Puts the pair at the head of both its colliders' chains.</summary>
+    public void Link()
+    {
+        prevA = prevB = null;
+        nextA = A.firstPair;
+        nextA?.SetPrev(A, this);
+        A.firstPair = this;
+        nextB = B.firstPair;
+        nextB?.SetPrev(B, this);
+        B.firstPair = this;
+    }
+
+    /// <summary>Takes the pair out of both its colliders' chains.</summary>
+    public void Unlink()
+    {
+        Unlink(A, prevA, nextA);
+        Unlink(B, prevB, nextB);
+        prevA = nextA = prevB = nextB = null;
+    }
+
+    static void Unlink(Collider c, PairRecord? prev, PairRecord? next)
+    {
+        if (prev != null) prev.SetNext(c, next);
+        else c.firstPair = next;
+        next?.SetPrev(c, prev);
+    }
+
+    void SetPrev(Collider c, PairRecord? p) { if (c == A) prevA = p; else prevB = p; }
+    void SetNext(Collider c, PairRecord? n) { if (c == A) nextA = n; else nextB = n; }
 }
 
 public sealed partial class PhysicsSystem
@@ -36,14 +69,19 @@ public sealed partial class PhysicsSystem
         public EventKind Kind;
     }
 
-    readonly Dictionary<long, PairRecord> triggerPairs = new();
-    readonly Dictionary<long, PairRecord> contactPairs = new();
-    readonly List<PairRecord> triggerList = new();
-    readonly List<PairRecord> contactList = new();
-    readonly Stack<PairRecord> pairPool = new();
-    readonly List<PairRecord> ended = new();
-    readonly List<PairRecord> recycleLater = new();
-    PhysicsEvent[] events = new PhysicsEvent[64];
+    // Sized for a level's worth of pairs from the start (the busiest shipped level keeps about 120), so play
+    // does not grow them a step at a time; a larger scene still grows them once.
+    const int PairRoom = 128, ContactRoom = 32;
+    readonly Dictionary<long, PairRecord> triggerPairs = new(PairRoom * 2);
+    readonly Dictionary<long, PairRecord> contactPairs = new(ContactRoom);
+    readonly List<PairRecord> triggerList = new(PairRoom * 2);
+    readonly List<PairRecord> contactList = new(ContactRoom);
+    // Trigger pairs and contact pairs keep pools of their own: a contact pair's record carries the two
+    // collision objects its callbacks hand out.
+    readonly Stack<PairRecord> pairPool = NewPool(PairRoom, contact: false), contactPool = NewPool(ContactRoom, contact: true);
+    readonly List<PairRecord> ended = new(ContactRoom);
+    readonly List<PairRecord> recycleLater = new(ContactRoom);
+    PhysicsEvent[] events = new PhysicsEvent[PairRoom * 2];
     int eventCount;
     bool dispatching;
     readonly ProxyBuffer detectBuffer = new();
@@ -127,10 +165,10 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    readonly List<Collider> changed = new();
-    readonly List<Collider> staticRetest = new();
+    readonly List<Collider> changed = new(PairRoom * 2);
+    readonly List<Collider> staticRetest = new(ContactRoom);
     readonly TriggerGrid triggerGrid = new();
-    readonly List<Collider> nearTriggers = new();
+    readonly List<Collider> nearTriggers = new(PairRoom);
 
     /// <summary>The collider's shape, place or rules changed: its pairs are decided again at the next detection.</summary>
     void MarkRetest(Collider c)
@@ -276,16 +314,23 @@ public sealed partial class PhysicsSystem
 
     // Pair bookkeeping ---------------------------------------------------------------------------------------
 
+    static Stack<PairRecord> NewPool(int room, bool contact)
+    {
+        var pool = new Stack<PairRecord>(room);
+        for (int i = 0; i < room; i++) pool.Push(contact ? new PairRecord { ForA = new Collision(), ForB = new Collision() } : new PairRecord());
+        return pool;
+    }
+
     PairRecord NewPair(Collider a, Collider b, bool trigger)
     {
-        var rec = pairPool.Count > 0 ? pairPool.Pop() : new PairRecord();
+        var pool = trigger ? pairPool : contactPool;
+        var rec = pool.Count > 0 ? pool.Pop() : new PairRecord();
         rec.A = a;
         rec.B = b;
         rec.Trigger = trigger;
         rec.Fresh = true;
         rec.Removed = false;
-        (a.pairs ??= new List<PairRecord>()).Add(rec);
-        (b.pairs ??= new List<PairRecord>()).Add(rec);
+        rec.Link();
         return rec;
     }
 
@@ -295,8 +340,7 @@ public sealed partial class PhysicsSystem
         if (rec.Removed) return;
         rec.Removed = true;
         rec.Version++;
-        rec.A.pairs?.Remove(rec);
-        rec.B.pairs?.Remove(rec);
+        rec.Unlink();
         var list = rec.Trigger ? triggerList : contactList;
         (rec.Trigger ? triggerPairs : contactPairs).Remove(PairRecord.Key(rec.A, rec.B));
         int last = list.Count - 1;
@@ -313,15 +357,13 @@ public sealed partial class PhysicsSystem
         rec.A = null!;
         rec.B = null!;
         rec.BodyObjectA = rec.BodyObjectB = null;
-        pairPool.Push(rec);
+        (rec.Trigger ? pairPool : contactPool).Push(rec);
     }
 
     /// <summary>A collider leaving the simulation ends its pairs with no exit callbacks.</summary>
     void EndPairsSilently(Collider c)
     {
-        var list = c.pairs;
-        if (list == null) return;
-        while (list.Count > 0) RemovePair(list[^1]);
+        while (c.firstPair != null) RemovePair(c.firstPair);
     }
 
     /// <summary>Whether a pair still qualifies; one that stops qualifying ends silently.</summary>

@@ -121,8 +121,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INa
         c.system = this;
         c.registered = true;
         if (c.id == 0) c.id = nextColliderId++;
-        // Made here so the first contact does not allocate inside a step.
-        c.pairs ??= new List<PairRecord>(4);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         Home(c);

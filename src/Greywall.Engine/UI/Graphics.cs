@@ -115,7 +115,36 @@ public sealed class Image : Graphic
 /// <summary>Text in its element's rectangle. It does not catch the pointer unless asked, so labels never eat presses.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    string line = "";
+    // Characters of the line shown, or -1 for all of them; the shown part's string is made when first read.
+    int revealed = -1;
+    [NotCloned] string? shownPart;
+
+    /// <summary>What the element shows: a line being revealed reads as the part revealed so far. Setting it shows it whole.</summary>
+    public string text
+    {
+        get => revealed < 0 || revealed >= line.Length ? line : shownPart ??= line[..revealed];
+        set
+        {
+            line = value ?? "";
+            revealed = -1;
+            shownPart = null;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Shown => revealed < 0 || revealed >= line.Length ? line : line.AsSpan(0, revealed);
+
+    /// <summary>Shows the first <paramref name="count"/> characters of <paramref name="whole"/> (typed text); makes no string.</summary>
+    public void Reveal(string whole, int count)
+    {
+        whole ??= "";
+        int n = Math.Max(0, count);
+        if (n == revealed && ReferenceEquals(whole, line)) return;
+        line = whole;
+        revealed = n;
+        shownPart = null;
+    }
     public int fontSize = 14;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public bool bold;

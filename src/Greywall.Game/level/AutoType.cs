@@ -27,7 +27,8 @@ public class AutoType : Behaviour
         wait ??= new WaitForSeconds(CharacterTime);
         for (int i = 0; i < line.Length; i++)
         {
-            if (text != null) text.text += line[i];
+            // One more character of the same line shown: no string is built per character.
+            if (text != null) text.Reveal(line, i + 1);
             yield return wait;
         }
     }

@@ -33,6 +33,9 @@ public class ResourceCollectionItem : Behaviour
     {
         GM = GameObject.Find("GameManager")?.GetComponent<GameManager>();
         ObjectAudioSource = GetComponent<AudioSource>();
+        // The last hit shows both effects at once.
+        if (HitParticle.Alive()) Game.Effects.EffectPool.Prepare(HitParticle, 2);
+        if (FinalHitParticle.Alive()) Game.Effects.EffectPool.Prepare(FinalHitParticle, 2);
     }
 
     /// <summary>One hit by a melee weapon of the player; the effects appear where the weapon is.</summary>
@@ -80,6 +83,6 @@ public class ResourceCollectionItem : Behaviour
     {
         if (clip != null && ObjectAudioSource.Alive()) ObjectAudioSource.PlayOneShot(clip);
         if (particle.Alive() && at.Alive())
-            GameObject.Instantiate(particle, at.Position, at.Rotation);
+            Game.Effects.EffectPool.Spawn(particle, at.Position, at.Rotation);
     }
 }

@@ -33,7 +33,7 @@ public class PropHealth : Behaviour
         {
             propHealth -= DamagePerHit;
             if (hitParticle.Alive())
-                GameObject.Instantiate(hitParticle, transform.Position + particleOffset, Quaternion.Identity);
+                Game.Effects.EffectPool.Spawn(hitParticle, transform.Position + particleOffset, Quaternion.Identity);
             var source = GetComponent<AudioSource>();
             if (source != null && hitSound != null) source.PlayOneShot(hitSound);
         }

@@ -57,4 +57,34 @@ public sealed class AllocationTests
         Assert.Equal(0, allocated);
         Assert.True(animators[0].GetBehaviour<RecordingBehaviour>()!.updated > 100);
     }
+
+    [Fact]
+    public void A_state_with_behaviours_entered_for_the_first_time_allocates_nothing()
+    {
+        using var host = AnimationKit.Host(frameDelta: 0.05f);
+        var c = AnimationKit.IdleRun(blend: 0.1f);
+        c.Layers[0].States[1].AddBehaviour(new RecordingBehaviour());
+        c.Layers[0].States[1].AddBehaviour(new RecordingBehaviour());
+        // A group of characters per window, each group running for the first time in its own window.
+        var groups = new List<Animator>[3];
+        for (int g = 0; g < 3; g++)
+        {
+            groups[g] = new List<Animator>();
+            for (int i = 0; i < 10; i++) groups[g].Add(AnimationKit.Spawn(host, c, $"Guard {g}.{i}"));
+        }
+        var system = host.World.GetSystem<AnimationSystem>();
+        for (int f = 0; f < 20; f++) system.Animate(0.05f);
+
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var a in groups[w]) a.SetBool("Run", true);
+            for (int f = 0; f < 20; f++) system.Animate(0.05f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.All(groups.SelectMany(g => g), a => Assert.Equal(1, a.GetBehaviour<RecordingBehaviour>()!.entered));
+    }
 }

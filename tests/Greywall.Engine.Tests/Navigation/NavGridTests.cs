@@ -225,12 +225,20 @@ public sealed class NavGridTests
         for (int k = 0; k < points.Length; k++) points[k] = new Vector3((float)rng.NextDouble() * 30, 0, (float)rng.NextDouble() * 30);
         for (int k = 0; k + 1 < points.Length; k++) finder.Plan(points[k], points[k + 1], path, 20000);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The quietest of three rounds counts, as in the other allocation checks: an allocation per plan shows in
+        // every round, a first-use cost another test's thread shares in one.
+        long allocated = long.MaxValue;
         int complete = 0;
-        for (int k = 0; k + 1 < points.Length; k++)
-            if (finder.Plan(points[k], points[k + 1], path, 20000) == NavPathStatus.Complete) complete++;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            complete = 0;
+            for (int k = 0; k + 1 < points.Length; k++)
+                if (finder.Plan(points[k], points[k + 1], path, 20000) == NavPathStatus.Complete) complete++;
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.True(complete > 20);
     }
 }

@@ -96,6 +96,32 @@ public sealed class LogTests : IDisposable
                 Assert.Contains($"thread {t} entry {i} " + new string('x', 100), messages);
     }
 
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void A_file_log_writes_its_lines_without_making_strings_and_keeps_them_whole()
+    {
+        string path = dir.File("greywall.log");
+        string message = "Alerted: the night guard saw the player\nby the showers " + new string('x', 300);
+        using (var log = Log.ToFile(path, echoToConsole: false))
+        {
+            log.Info(message);
+            // The quietest of three windows counts, as in the other allocation checks.
+            long least = long.MaxValue;
+            for (int w = 0; w < 3; w++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 50; i++) log.Warn(message);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, least);
+        }
+
+        string[] lines = ReadShared(path);
+        Assert.Equal(151, lines.Length);
+        Assert.All(lines.Skip(1), line => Assert.EndsWith(" WARN " + message.Replace('\n', ' '), line));
+        Assert.Matches(LineShape, lines[150]);
+    }
+
     static void Write(Log log, string level, string message)
     {
         switch (level)

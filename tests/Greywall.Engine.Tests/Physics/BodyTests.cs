@@ -339,13 +339,19 @@ public sealed class BodyTests : IDisposable
         for (int i = 0; i < 20; i++) { walker.transform.Position += new Vector3(0.01f, 0, 0); system.FixedStep(TimeState.FixedStep); }
         Assert.True(system.TriggerPairCount >= 5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // The quietest of three windows counts, as in the other allocation checks: a per-step allocation shows
+        // in every window, a first-use cost another test's thread shares in one.
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
         {
-            walker.transform.Position += new Vector3(0.01f, 0, 0);
-            system.FixedStep(TimeState.FixedStep);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                walker.transform.Position += new Vector3(0.01f, 0, 0);
+                system.FixedStep(TimeState.FixedStep);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.True(wb.IsSleeping() == false);

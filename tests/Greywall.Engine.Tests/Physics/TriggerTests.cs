@@ -502,4 +502,49 @@ public sealed class TriggerTests : IDisposable
         }
         Assert.Contains("enter:Walker", sensorLog.Calls);
     }
+
+    sealed class Tally : Behaviour
+    {
+        public int Enters, Exits;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void A_world_whose_first_sweep_meets_a_crowd_of_zones_at_once_allocates_nothing_beyond_the_library_for_its_pairs()
+    {
+        // Each window is a new world, as every level load is: the pairs, their chains and the step's events
+        // must not grow with the first crowd a body meets. What Jitter2 allocates inside its own step (its
+        // broad phase meeting new neighbours) is not counted. The quietest of three windows counts.
+        long allocated = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            using var fresh = new PhysicsScene();
+            var tally = new List<Tally>();
+            for (int x = 0; x < 10; x++)
+                for (int z = 0; z < 10; z++)
+                    tally.Add(PhysicsScene.Add<Tally>(fresh.Box($"Zone {x},{z}", new Vector3(x * 3f, 1, z * 3f), Vector3.One, trigger: true)));
+            var sweeper = fresh.Sphere("Sweeper", new Vector3(-30f, 1, 13.5f), 15f);
+            PhysicsScene.Body(sweeper, kinematic: true, gravity: false);
+            var system = fresh.System;
+            system.FixedStep(TimeState.FixedStep);
+
+            long library = 0, stepStart = 0;
+            system.Simulation.PreStep += _ => stepStart = GC.GetAllocatedBytesForCurrentThread();
+            system.Simulation.PostStep += _ => library += GC.GetAllocatedBytesForCurrentThread() - stepStart;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 160; i++)
+            {
+                sweeper.transform.Position += new Vector3(0.5f, 0, 0);
+                system.FixedStep(TimeState.FixedStep);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before - library);
+
+            // The sphere crossed every zone, dozens at a time.
+            Assert.All(tally, t => Assert.Equal((1, 1), (t.Enters, t.Exits)));
+            Assert.Equal(0, system.TriggerPairCount);
+        }
+        Assert.Equal(0, allocated);
+    }
 }

@@ -247,4 +247,30 @@ public sealed class MissionZoneTests
         rig.Stage.Host.RunSeconds(0.2f);
         Assert.Equal(100, rig.Line.text.Length);
     }
+
+    [Trait("Kind", "Allocation")]
+    [Fact]
+    public void Typing_a_line_builds_no_string_per_character_and_the_text_reads_as_far_as_it_is_typed()
+    {
+        // One frame per character's 0.03 s, so every frame types one.
+        using var stage = new Greywall.Testing.Stage(frameDelta: 0.03f);
+        var panel = new GameObject("DialoguePanel");
+        panel.SetActive(false);
+        var go = new GameObject("Text");
+        go.Transform.SetParent(panel.Transform);
+        var line = go.AddComponent<Text>();
+        var typer = go.AddComponent<AutoType>();
+        typer.story = string.Concat(Enumerable.Repeat("Keep your head down and wait for the shift change. ", 6));
+        panel.SetActive(true);
+        stage.RunFrames(10);
+
+        Assert.Equal(0, Allocations.PerFrame(stage.RunFrames, 60));
+        int shown = line.Shown.Length;
+        Assert.InRange(shown, 150, 200);
+        Assert.Equal(typer.story[..shown], line.text);
+
+        stage.RunFrames(200);
+        Assert.Equal(typer.story, line.text);
+        Assert.Equal(typer.story.Length, line.Shown.Length);
+    }
 }
