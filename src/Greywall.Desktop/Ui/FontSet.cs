@@ -8,7 +8,9 @@ namespace Greywall.Desktop.Ui;
 
 /// <summary>
 /// The one font: a sans-serif face found on the system at run time (DejaVu Sans where installed), else
-/// raylib's built-in font scaled. Text is drawn glyph by glyph, so nothing is allocated per frame.
+/// raylib's built-in font scaled. Text is drawn glyph by glyph, so nothing is allocated per frame. The glyph
+/// metrics are copied once into managed tables: measuring and laying out text then costs no call into raylib
+/// (whose glyph lookup scans the whole glyph list), and a line goes out as one run of quads.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -29,6 +31,7 @@ public sealed unsafe class FontSet : IDisposable
     public string Source { get; }
     readonly bool owned;
     readonly float baseSize;
+    readonly GlyphTable glyphs;
 
     public FontSet(Log log)
     {
@@ -43,11 +46,13 @@ public sealed unsafe class FontSet : IDisposable
             Source = path;
             owned = true;
             baseSize = f.BaseSize;
+            glyphs = new GlyphTable(f);
             return;
         }
         Font = Raylib.GetFontDefault();
         Source = "raylib default font";
         baseSize = Font.BaseSize;
+        glyphs = new GlyphTable(Font);
         log.Info("No system font found; text uses the built-in font.");
     }
 
@@ -55,29 +60,49 @@ public sealed unsafe class FontSet : IDisposable
     public float Measure(ReadOnlySpan<char> line, float size)
     {
         float scale = size / baseSize, w = 0f;
-        foreach (char ch in line)
-        {
-            int gi = Raylib.GetGlyphIndex(Font, ch);
-            var g = Font.Glyphs[gi];
-            w += (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[gi].Width) * scale + Spacing(size);
-        }
+        var advance = glyphs.Advance;
+        foreach (char ch in line) w += advance[glyphs.Of(ch)] * scale + Spacing(size);
         return w;
     }
 
     static float Spacing(float size) => size * 0.02f;
 
-    /// <summary>Draws one line in 2D at a top-left position, in the current 2D space.</summary>
+    /// <summary>
+    /// Draws one line in 2D at a top-left position, in the current 2D space: the quads raylib's codepoint
+    /// drawing makes, corner for corner, in one run through the batch.
+    /// </summary>
     public void DrawLine(ReadOnlySpan<char> line, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
+        if (line.IsEmpty) return;
         float scale = size / baseSize;
-        float x = topLeft.X;
+        float x = topLeft.X, y = topLeft.Y;
+        float pad = glyphs.Padding;
+        float tw = Font.Texture.Width, th = Font.Texture.Height;
+        var advance = glyphs.Advance;
+        Rlgl.CheckRenderBatchLimit(4 * line.Length);
+        Batch.Begin(DrawMode.Quads, Font.Texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
         foreach (char ch in line)
         {
-            int gi = Raylib.GetGlyphIndex(Font, ch);
-            var g = Font.Glyphs[gi];
-            if (ch != ' ' && ch != '\t') Raylib.DrawTextCodepoint(Font, ch, new Vector2(x, topLeft.Y), size, color);
-            x += (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[gi].Width) * scale + Spacing(size);
+            int gi = glyphs.Of(ch);
+            if (ch != ' ' && ch != '\t')
+            {
+                var rec = glyphs.Recs[gi];
+                var off = glyphs.Offsets[gi];
+                float dx = x + off.X * scale - pad * scale, dy = y + off.Y * scale - pad * scale;
+                float dw = (rec.Width + 2f * pad) * scale, dh = (rec.Height + 2f * pad) * scale;
+                float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                float u0 = sx / tw, v0 = sy / th, u1 = (sx + sw) / tw, v1 = (sy + sh) / th;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dx, dy);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dx, dy + dh);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(dx + dw, dy + dh);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dx + dw, dy);
+            }
+            x += advance[gi] * scale + Spacing(size);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A text mesh in the 3D scene, as unlit quads through the batch.</summary>
@@ -116,18 +141,18 @@ public sealed unsafe class FontSet : IDisposable
             float x = lx;
             foreach (char ch in line)
             {
-                int gi = Raylib.GetGlyphIndex(Font, ch);
-                var g = Font.Glyphs[gi];
-                var rec = Font.Recs[gi];
+                int gi = glyphs.Of(ch);
+                var rec = glyphs.Recs[gi];
                 if (ch != ' ')
                 {
-                    float gx = x + g.OffsetX * pxScale, gy = top - g.OffsetY * pxScale;
+                    var off = glyphs.Offsets[gi];
+                    float gx = x + off.X * pxScale, gy = top - off.Y * pxScale;
                     float gw = rec.Width * pxScale, gh = rec.Height * pxScale;
                     var tl = origin + right * gx + up * gy;
                     var uv = new Vector4(rec.X / tw, rec.Y / th, rec.Width / tw, rec.Height / th);
                     Batch.Quad(tl - up * gh, tl - up * gh + right * gw, tl + right * gw, tl, uv, col, tex);
                 }
-                x += ((g.AdvanceX != 0 ? g.AdvanceX : rec.Width) + Spacing(baseSize)) * pxScale;
+                x += (glyphs.Advance[gi] + Spacing(baseSize)) * pxScale;
             }
             lineIndex++;
         }

@@ -185,10 +185,15 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (size < 1f) return;
         float lineH = size * 1.2f;
-        int lines = Layout(text, rect.Width, size, wrap, draw: false, default, 0, anchor, color, bold);
-        float blockH = lines * lineH;
         int a = (int)anchor;
-        float y = (a / 3) switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - blockH) / 2, _ => rect.Y + rect.Height - blockH };
+        float y = rect.Y;
+        // Text hung from the top needs no line count first.
+        if (a / 3 != 0)
+        {
+            int lines = Layout(text, rect.Width, size, wrap, draw: false, default, 0, anchor, color, bold);
+            float blockH = lines * lineH;
+            y = a / 3 == 1 ? rect.Y + (rect.Height - blockH) / 2 : rect.Y + rect.Height - blockH;
+        }
         Layout(text, rect.Width, size, wrap, draw: true, new Vector2(rect.X, y), lineH, anchor, color, bold);
     }
 
