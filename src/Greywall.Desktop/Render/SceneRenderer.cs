@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D effectTarget;
     bool hasEffectTarget;
     Raylib_cs.Material meshMaterial;
+    readonly FragmentMeter? meter = FragmentMeter.FromEnvironment();
 
     /// <summary>A shake offset for the main camera (vibration), in world units.</summary>
     public Vector3 Shake { get; set; }
@@ -108,6 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         realTime = world.Time.RealTimeExact;
         var cams = rw.CamerasByDepth;
         DrawnLastFrame = 0;
+        meter?.BeginFrame();
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -155,6 +157,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
         Clear(cam);
+        meter?.BeginCamera(cam.gameObject.Name, vw * vh, toTexture || effect || WindowView == null ? 1 : MultisampledView.Samples);
+        if (meter is { Covering: true }) Rlgl.DisableDepthMask();
 
         cameraPos = cam.transform.Position + (isMain ? Shake : Vector3.Zero);
         cameraRot = cam.transform.Rotation;
@@ -193,13 +197,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        // Full alpha over anything gives the source: without blending the rasterizer skips reading the
+        // samples under every fragment.
+        bool noBlend = stream.AllOpaque && !Window.RenderTrial.Off("noblend");
+        if (noBlend) Rlgl.DisableColorBlend();
         stream.Flush(meshMaterial);
+        if (noBlend) Rlgl.EnableColorBlend();
         DrawGpuMeshes();
         lit.SetBatchUniforms();
         Rlgl.DisableBackfaceCulling();
         CollectTranslucent(rw, cam);
         DrawTranslucent(cam);
         Rlgl.DrawRenderBatchActive();
+        if (meter != null) { meter.EndCamera(); Rlgl.EnableDepthMask(); }
 
         Raylib.EndShaderMode();
         Rlgl.SetCullFace(1);
@@ -324,10 +334,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g != cube && g != plane && g != quad && radius * pixelsPerUnitAtOne < LowDetailPixels * Vector3.Distance(centre, cameraPos))
                 g = g == sphere ? sphereLow : g == capsule ? capsuleLow : cylinderLow;
             var tex = mat?.mainTexture;
+            meter?.Begin();
             if (tex == null) stream.Add(g, m, Batch.ToRaylib(color), !Unlit(mat));
             else Batch.Draw(g, m, Batch.ToRaylib(color), gpu.Texture(tex).Id, !Unlit(mat));
+            if (meter != null) Metered("opaque " + r.gameObject.Name);
             DrawnLastFrame++;
         }
+    }
+
+    /// <summary>Flushes the one thing drawn since <see cref="FragmentMeter.Begin"/> and ends its count.</summary>
+    void Metered(string label)
+    {
+        Rlgl.DrawRenderBatchActive();
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        stream.Flush(meshMaterial);
+        lit.SetBatchUniforms();
+        meter!.End(FragmentMeter.Trim(label));
     }
 
     Texture2D White => new() { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -344,7 +367,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void DrawGpuMeshes()
     {
-        for (int i = 0; i < gpuMeshes.Count; i++) DrawGpuMesh(gpuMeshes[i]);
+        for (int i = 0; i < gpuMeshes.Count; i++)
+        {
+            meter?.Begin();
+            DrawGpuMesh(gpuMeshes[i]);
+            if (meter != null) Metered("mesh " + gpuMeshes[i].gameObject.Name);
+        }
         gpuMeshes.Clear();
     }
 
@@ -372,12 +400,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
+            meter?.Begin();
             for (int b = 0; b < boxes.Length; b++)
             {
                 ref readonly var box = ref boxes[b];
                 var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Centre) * rig.Bones[box.Bone].LocalToWorld;
                 stream.Add(cube, m, Batch.ToRaylib(colors[b]), true);
             }
+            if (meter != null) Metered("character");
             DrawnLastFrame++;
         }
     }
@@ -467,6 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < translucentCount; i++)
         {
             ref var t = ref translucent[i];
+            meter?.Begin();
             switch (t.Kind)
             {
                 case Kind.Mesh:
@@ -488,6 +519,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case Kind.Text: fonts.DrawText3D((TextMesh)t.Item, camRight, camUp); break;
                 case Kind.Particles: ParticleDrawing.Draw(t.Item, camRight, camUp, gpu); break;
             }
+            if (meter != null) Metered("translucent " + t.Kind + " " + ((Component)t.Item).gameObject.Name);
             t.Item = null!;
         }
         Rlgl.DrawRenderBatchActive();
@@ -539,6 +571,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        meter?.Write();
         if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
         post.Dispose();
         stream.Dispose();
