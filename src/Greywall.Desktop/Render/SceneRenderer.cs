@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D effectTarget;
     bool hasEffectTarget;
     Raylib_cs.Material meshMaterial;
+    readonly BoxOccluders occluders = new();
     readonly FragmentMeter? meter = FragmentMeter.FromEnvironment();
 
     /// <summary>A shake offset for the main camera (vibration), in world units.</summary>
@@ -185,12 +186,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         FillLighting(rw);
         lit.SetFrame(lighting, cameraPos);
+        meshMaterial.Shader = lit.Shader;
 
         Raylib.BeginShaderMode(lit.Shader);
         lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
         FindCharactersInTheWay(humanoids, cam);
+        FindOccluders(rw, cam);
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
         // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
@@ -326,6 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = b.extents.Length() * MaxScale(m);
             if (!frustum.Sphere(centre, radius)) continue;
             if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
+            if (occluders.Count > 0 && occluders.Hides(m, b.center, b.extents, r)) continue;
             var mat = r.material;
             var color = mat?.color ?? EngineColor.White;
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
@@ -351,6 +355,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         stream.Flush(meshMaterial);
         lit.SetBatchUniforms();
         meter!.End(FragmentMeter.Trim(label));
+    }
+
+    /// <summary>
+    /// The opaque boxes this perspective camera draws that are big enough to hide things behind them; an
+    /// orthographic camera (the minimap) looks along parallel lines and hides nothing this way.
+    /// </summary>
+    void FindOccluders(RenderWorld rw, Camera cam)
+    {
+        occluders.Begin(cameraPos, cam.nearClipPlane);
+        if (cam.orthographic || Window.RenderTrial.Off("occlude")) return;
+        var list = rw.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            if (mesh == null || mesh.Primitive != PrimitiveType.Cube || !cam.DrawsLayer(r.gameObject.Layer)) continue;
+            var mat = r.material;
+            if (IsTranslucent(mat, mat?.color ?? EngineColor.White)) continue;
+            var m = WavingVegetation.Sway(r.transform.LocalToWorld, mat);
+            if (!frustum.Sphere(Vector3.Transform(mesh.bounds.center, m), mesh.bounds.extents.Length() * MaxScale(m))) continue;
+            if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
+            occluders.Offer(m, r);
+        }
     }
 
     Texture2D White => new() { Id = gpu.WhiteTexture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -398,6 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
             if (CameraInside(rig, cam)) continue;
             if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
+            float reach = 1.3f * MaxScale(rig.Root.LocalToWorld);
+            if (occluders.Count > 0 && occluders.Hides(rig.Bones[0].Position, new Vector3(reach), null)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
             meter?.Begin();
@@ -460,6 +489,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!cam.DrawsLayer(c.gameObject.Layer)) continue;
             var o = c.Origin.Position;
             if (!frustum.Sphere(o, c.range)) continue;
+            // The fan lies flat at the cone's own height (see DrawCone).
+            if (occluders.Count > 0 && occluders.Hides(new Vector3(o.X, c.transform.Position.Y + c.heightOffset, o.Z), new Vector3(c.range, 0.01f, c.range), null)) continue;
             AddTranslucent(Kind.Cone, c, o, -1000);
         }
         var sprites = rw.SpriteRenderers;
