@@ -184,7 +184,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
+        FindCharactersInTheWay(humanoids, cam);
+        FindOccluders(rw, cam);
         FillLighting(rw);
+        if (!Window.RenderTrial.Off("lightcull")) DropUnseenLights();
         lit.SetFrame(lighting, cameraPos);
         meshMaterial.Shader = lit.Shader;
 
@@ -192,8 +195,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
-        FindCharactersInTheWay(humanoids, cam);
-        FindOccluders(rw, cam);
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
         // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
@@ -293,6 +294,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         lighting.FogMode = !s.fog ? 0 : s.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         lighting.FogColor = new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b);
         lighting.FogStart = s.fogStartDistance; lighting.FogEnd = s.fogEndDistance; lighting.FogDensity = s.fogDensity;
+    }
+
+    /// <summary>
+    /// Leaves out the chosen point lights whose whole reach is off screen or behind an occluder: every surface
+    /// they light is out of sight, so the picture keeps every pixel and the shader loops over fewer lights.
+    /// </summary>
+    void DropUnseenLights()
+    {
+        int kept = 0;
+        for (int i = 0; i < lighting.PointCount; i++)
+        {
+            var p = lighting.Points[i];
+            // A little past the range, for the rounding at the edge of its reach.
+            float reach = p.Range * 1.01f + 0.01f;
+            if (!frustum.Sphere(p.Position, reach)) continue;
+            if (occluders.Count > 0 && occluders.Hides(p.Position, new Vector3(reach), null)) continue;
+            lighting.Points[kept++] = p;
+        }
+        lighting.PointCount = kept;
     }
 
     Geometry? GeometryOf(Engine.Rendering.Mesh m) => m.Primitive switch
