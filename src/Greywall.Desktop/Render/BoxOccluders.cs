@@ -5,8 +5,9 @@ namespace Greywall.Desktop.Render;
 /// <summary>
 /// The big opaque boxes of one camera's picture (walls, floors, slabs) and the test whether a box behind them
 /// is out of sight: a thing is left out only when the straight line from the eye to every corner of its bounds
-/// runs through one and the same occluder, so none of it can show past that occluder's faces. Occluders the
-/// eye is inside or within the near plane of are not used, since their near faces may be clipped away.
+/// runs through one and the same occluder, entering it through a face in front of the near clip plane, so none
+/// of it can show past that occluder's faces (a face the near plane cuts away hides nothing, and the eye inside
+/// a box sees only its culled back faces).
 /// </summary>
 public sealed class BoxOccluders
 {
@@ -27,17 +28,19 @@ public sealed class BoxOccluders
 
     readonly Occluder[] all = new Occluder[Max];
     int count;
-    Vector3 eye;
+    Vector3 eye, forward;
     float near;
 
     public int Count => count;
 
-    /// <summary>Starts a camera's list: the eye (world position) and its near clip distance.</summary>
-    public void Begin(Vector3 eyePosition, float nearClip)
+    /// <summary>Starts a perspective camera's list: the eye (world position), its unit view direction and near clip distance.</summary>
+    public void Begin(Vector3 eyePosition, Vector3 viewDirection, float nearClip)
     {
         count = 0;
         eye = eyePosition;
-        near = nearClip;
+        forward = viewDirection;
+        // A hair past the plane, for the rounding of the clip.
+        near = nearClip * 1.01f + 1e-4f;
     }
 
     /// <summary>
@@ -55,8 +58,8 @@ public sealed class BoxOccluders
         var local = Vector3.Transform(eye, inv);
         var nearest = Vector3.Transform(Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f)), model);
         float d2 = Vector3.DistanceSquared(nearest, eye);
-        // Inside, or so close that the near plane may cut its faces open.
-        if (d2 <= 4f * near * near) return;
+        // Wholly within the near plane's distance: nothing of it is drawn in front of anything.
+        if (d2 <= near * near) return;
         // Its faces' area over the squared distance stands in for the share of the view it covers.
         float weight = (sx * sy + sy * sz + sx * sz) / d2;
         var half = new Vector3(0.5f) - new Vector3(Margin / sx, Margin / sy, Margin / sz);
@@ -79,12 +82,12 @@ public sealed class BoxOccluders
             ref readonly var o = ref all[i];
             if (ReferenceEquals(o.Owner, self)) continue;
             // The middle first: most things are not behind most occluders.
-            if (!Behind(o, Vector3.Transform(Vector3.Transform(centre, model), o.ToLocal))) continue;
+            if (!Behind(o, Vector3.Transform(centre, model))) continue;
             bool hidden = true;
             for (int k = 0; k < 8 && hidden; k++)
             {
                 var c = centre + new Vector3((k & 1) == 0 ? -extents.X : extents.X, (k & 2) == 0 ? -extents.Y : extents.Y, (k & 4) == 0 ? -extents.Z : extents.Z);
-                hidden = Behind(o, Vector3.Transform(Vector3.Transform(c, model), o.ToLocal));
+                hidden = Behind(o, Vector3.Transform(c, model));
             }
             if (hidden) return true;
         }
@@ -94,13 +97,19 @@ public sealed class BoxOccluders
     /// <summary>True when the box at world <paramref name="centre"/> with world half sizes <paramref name="extents"/> is hidden.</summary>
     public bool Hides(Vector3 centre, Vector3 extents, object? self) => Hides(Matrix4x4.Identity, centre, extents, self);
 
-    /// <summary>Whether the segment from the eye to <paramref name="p"/> (both in the occluder's space) passes through it.</summary>
-    static bool Behind(in Occluder o, Vector3 p)
+    /// <summary>
+    /// Whether the segment from the eye to world point <paramref name="world"/> enters the occluder before its end,
+    /// beyond the near plane.
+    /// </summary>
+    bool Behind(in Occluder o, Vector3 world)
     {
-        var d = p - o.Eye;
+        float depth = Vector3.Dot(world - eye, forward);
+        if (depth <= near) return false;
+        var d = Vector3.Transform(world, o.ToLocal) - o.Eye;
         float t0 = 0f, t1 = 1f;
+        // The segment's parameter is the same in the occluder's space; depth grows along it from 0 at the eye.
         return Slab(o.Eye.X, d.X, o.Half.X, ref t0, ref t1) && Slab(o.Eye.Y, d.Y, o.Half.Y, ref t0, ref t1)
-            && Slab(o.Eye.Z, d.Z, o.Half.Z, ref t0, ref t1);
+            && Slab(o.Eye.Z, d.Z, o.Half.Z, ref t0, ref t1) && t0 * depth >= near;
     }
 
     static bool Slab(float start, float dir, float half, ref float t0, ref float t1)

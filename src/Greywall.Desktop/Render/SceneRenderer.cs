@@ -383,7 +383,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void FindOccluders(RenderWorld rw, Camera cam)
     {
-        occluders.Begin(cameraPos, cam.nearClipPlane);
+        occluders.Begin(cameraPos, Vector3.Transform(Vector3.UnitZ, cameraRot), cam.nearClipPlane);
         if (cam.orthographic || Window.RenderTrial.Off("occlude")) return;
         var list = rw.MeshRenderers;
         for (int i = 0; i < list.Count; i++)

@@ -12,7 +12,7 @@ public sealed class BoxOccluderTests
     static BoxOccluders With(Vector3 eye, in Matrix4x4 wall, object owner)
     {
         var o = new BoxOccluders();
-        o.Begin(eye, 0.1f);
+        o.Begin(eye, Vector3.UnitZ, 0.1f);
         o.Offer(wall, owner);
         return o;
     }
@@ -53,11 +53,22 @@ public sealed class BoxOccluderTests
         Assert.True(With(Eye, Wall, "wall").Hides(new Vector3(0f, 1.5f, 7f), new Vector3(0.05f), null));
     }
 
+    /// <summary>A corridor's side wall runs past the eye: the part in view still hides the room beyond it.</summary>
+    [Theory]
+    [InlineData(4f, 5f, true)]
+    [InlineData(4f, -2f, false)]  // beside the eye and behind it: the near plane cuts the wall there
+    [InlineData(1f, 5f, false)]   // on the eye's side of the wall
+    public void A_wall_running_past_the_eye_hides_the_room_beyond_it(float x, float z, bool hidden)
+    {
+        var side = Matrix4x4.CreateScale(0.2f, 3f, 20f) * Matrix4x4.CreateTranslation(1.5f, 1.5f, 0f);
+        Assert.Equal(hidden, With(Eye, side, "side wall").Hides(new Vector3(x, 1.5f, z), new Vector3(0.3f), null));
+    }
+
     [Fact]
     public void Of_more_occluders_than_are_kept_the_ones_covering_most_of_the_view_stay()
     {
         var o = new BoxOccluders();
-        o.Begin(Eye, 0.1f);
+        o.Begin(Eye, Vector3.UnitZ, 0.1f);
         // Far walls first, then the near one that hides the box; the far ones must make way for it.
         for (int i = 0; i < BoxOccluders.Max + 4; i++)
             o.Offer(Matrix4x4.CreateScale(2f, 2f, 0.2f) * Matrix4x4.CreateTranslation(40f + i * 3f, 1.5f, 60f), i);
