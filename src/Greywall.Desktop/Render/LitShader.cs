@@ -7,6 +7,8 @@ namespace Greywall.Desktop.Render;
 /// The lighting shader: vertex colour × material colour × texture, ambient, one directional light,
 /// up to <see cref="MaxPointLights"/> point lights and three fog modes, all in engine world space.
 /// A zero normal marks unlit geometry (sprites, text, particles, cones): it takes fog but no shading.
+/// There is one program per number of point lights and fog mode, made on first use: software GL runs both
+/// sides of a branch on a uniform and a loop of fixed length unrolls into plain code.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -35,8 +37,8 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+    // POINT_LIGHTS and FOG_MODE are defined after the version line, one program for each pair.
     const string Fragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -46,11 +48,9 @@ public sealed class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
-        uniform int pointCount;
         uniform vec4 pointPosRange[8];
         uniform vec3 pointColor[8];
         uniform vec3 viewPos;
-        uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
@@ -64,7 +64,7 @@ public sealed class LitShader : IDisposable
             {
                 vec3 n = fragNormal / nl;
                 vec3 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
-                for (int i = 0; i < pointCount; i++)
+                for (int i = 0; i < POINT_LIGHTS; i++)
                 {
                     vec3 d = pointPosRange[i].xyz - fragPosition;
                     float dist = length(d);
@@ -74,12 +74,12 @@ public sealed class LitShader : IDisposable
                 }
                 rgb *= light;
             }
-            if (fogMode != 0)
+            if (FOG_MODE != 0)
             {
                 float z = length(viewPos - fragPosition);
                 float f = 1.0;
-                if (fogMode == 1) f = clamp((fogParams.y - z) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-                else if (fogMode == 2) f = exp(-fogParams.z * z);
+                if (FOG_MODE == 1) f = clamp((fogParams.y - z) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
+                else if (FOG_MODE == 2) f = exp(-fogParams.z * z);
                 else f = exp(-(fogParams.z * z) * (fogParams.z * z));
                 rgb = mix(fogColor, rgb, f);
             }
@@ -87,54 +87,81 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    public Shader Shader { get; }
-    readonly int locAmbient, locSunDir, locSunColor, locPointCount, locPointPos, locPointColor, locViewPos, locFogMode, locFogColor, locFogParams;
-    readonly int locModel, locNormal, locDiffuse;
+    sealed class Program
+    {
+        public Shader Shader;
+        public int Ambient, SunDir, SunColor, PointPos, PointColor, ViewPos, FogColor, FogParams, Model, Normal, Diffuse;
+    }
+
+    const int FogModes = 4;
+    readonly Program?[] programs = new Program?[(MaxPointLights + 1) * FogModes];
+    Program current;
     readonly Vector4[] pointPos = new Vector4[MaxPointLights];
     readonly Vector3[] pointCol = new Vector3[MaxPointLights];
 
+    /// <summary>The program for the point lights of the last <see cref="SetFrame"/>.</summary>
+    public Shader Shader => current.Shader;
+
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 needed)");
-        locAmbient = Loc("ambientColor"); locSunDir = Loc("sunDirection"); locSunColor = Loc("sunColor");
-        locPointCount = Loc("pointCount"); locPointPos = Loc("pointPosRange"); locPointColor = Loc("pointColor");
-        locViewPos = Loc("viewPos"); locFogMode = Loc("fogMode"); locFogColor = Loc("fogColor"); locFogParams = Loc("fogParams");
-        locModel = Loc("matModel"); locNormal = Loc("matNormal"); locDiffuse = Loc("colDiffuse");
+        current = ProgramFor(0, 0);
     }
 
-    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    Program ProgramFor(int points, int fog)
+    {
+        int key = points * FogModes + fog;
+        if (programs[key] is { } made) return made;
+        var sh = Raylib.LoadShaderFromMemory(Vertex, $"#version 330\n#define POINT_LIGHTS {points}\n#define FOG_MODE {fog}\n" + Fragment);
+        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 needed)");
+        int Loc(string name) => Raylib.GetShaderLocation(sh, name);
+        return programs[key] = new Program
+        {
+            Shader = sh, Ambient = Loc("ambientColor"), SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"),
+            PointPos = Loc("pointPosRange"), PointColor = Loc("pointColor"), ViewPos = Loc("viewPos"),
+            FogColor = Loc("fogColor"), FogParams = Loc("fogParams"), Model = Loc("matModel"), Normal = Loc("matNormal"), Diffuse = Loc("colDiffuse"),
+        };
+    }
 
-    /// <summary>Lights and fog of one camera's picture.</summary>
+    /// <summary>
+    /// Lights and fog of one camera's picture; picks the program for its number of point lights, so the caller
+    /// (re)binds <see cref="Shader"/> afterwards.
+    /// </summary>
     public unsafe void SetFrame(LightingState s, Vector3 viewPos)
     {
-        Raylib.SetShaderValue(Shader, locAmbient, s.Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locSunDir, s.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locSunColor, s.SunColor, ShaderUniformDataType.Vec3);
         int n = Math.Min(s.PointCount, MaxPointLights);
+        var p = current = ProgramFor(n, Math.Clamp(s.FogMode, 0, FogModes - 1));
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.Ambient, s.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.SunDir, s.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.SunColor, s.SunColor, ShaderUniformDataType.Vec3);
         for (int i = 0; i < n; i++)
         {
             pointPos[i] = new Vector4(s.Points[i].Position, s.Points[i].Range);
             pointCol[i] = s.Points[i].Color;
         }
-        Raylib.SetShaderValue(Shader, locPointCount, n, ShaderUniformDataType.Int);
-        fixed (Vector4* pp = pointPos) Raylib.SetShaderValueV(Shader, locPointPos, pp, ShaderUniformDataType.Vec4, MaxPointLights);
-        fixed (Vector3* pc = pointCol) Raylib.SetShaderValueV(Shader, locPointColor, pc, ShaderUniformDataType.Vec3, MaxPointLights);
-        Raylib.SetShaderValue(Shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogMode, s.FogMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, locFogColor, s.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, locFogParams, new Vector3(s.FogStart, s.FogEnd, s.FogDensity), ShaderUniformDataType.Vec3);
+        if (n > 0)
+        {
+            fixed (Vector4* pp = pointPos) Raylib.SetShaderValueV(sh, p.PointPos, pp, ShaderUniformDataType.Vec4, n);
+            fixed (Vector3* pc = pointCol) Raylib.SetShaderValueV(sh, p.PointColor, pc, ShaderUniformDataType.Vec3, n);
+        }
+        Raylib.SetShaderValue(sh, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogColor, s.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogParams, new Vector3(s.FogStart, s.FogEnd, s.FogDensity), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Batched geometry is already in world space: identity model and normal matrices, white material.</summary>
     public void SetBatchUniforms()
     {
-        Raylib.SetShaderValueMatrix(Shader, locModel, Matrix4x4.Identity);
-        Raylib.SetShaderValueMatrix(Shader, locNormal, Matrix4x4.Identity);
-        Raylib.SetShaderValue(Shader, locDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
+        var p = current;
+        Raylib.SetShaderValueMatrix(p.Shader, p.Model, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(p.Shader, p.Normal, Matrix4x4.Identity);
+        Raylib.SetShaderValue(p.Shader, p.Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
     }
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        foreach (var p in programs) if (p != null) Raylib.UnloadShader(p.Shader);
+    }
 }
 
 public struct PointLightData

@@ -12,7 +12,7 @@ namespace Greywall.Desktop.Render;
 /// </summary>
 public sealed unsafe class MultisampledView : IDisposable
 {
-    const int Samples = 4;
+    public const int Samples = 4;
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlRenderbuffer = 0x8D41;
     // rlgl's attachment kind for a renderbuffer.
     const FramebufferAttachTextureType AttachRenderbuffer = (FramebufferAttachTextureType)200;

@@ -45,6 +45,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D effectTarget;
     bool hasEffectTarget;
     Raylib_cs.Material meshMaterial;
+    readonly BoxOccluders occluders = new();
+    readonly FragmentMeter? meter = FragmentMeter.FromEnvironment();
 
     /// <summary>A shake offset for the main camera (vibration), in world units.</summary>
     public Vector3 Shake { get; set; }
@@ -108,6 +110,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         realTime = world.Time.RealTimeExact;
         var cams = rw.CamerasByDepth;
         DrawnLastFrame = 0;
+        meter?.BeginFrame();
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -155,6 +158,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
         Clear(cam);
+        meter?.BeginCamera(cam.gameObject.Name, vw * vh, toTexture || effect || WindowView == null ? 1 : MultisampledView.Samples);
+        if (meter is { Covering: true }) Rlgl.DisableDepthMask();
 
         cameraPos = cam.transform.Position + (isMain ? Shake : Vector3.Zero);
         cameraRot = cam.transform.Rotation;
@@ -179,27 +184,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
 
+        FindCharactersInTheWay(humanoids, cam);
+        FindOccluders(rw, cam);
         FillLighting(rw);
+        if (!Window.RenderTrial.Off("lightcull")) DropUnseenLights();
         lit.SetFrame(lighting, cameraPos);
+        meshMaterial.Shader = lit.Shader;
 
         Raylib.BeginShaderMode(lit.Shader);
         lit.SetBatchUniforms();
         translucentCount = 0;
         gpuMeshes.Clear();
-        FindCharactersInTheWay(humanoids, cam);
         DrawMeshes(rw, cam);
         if (humanoids != null) DrawCharacters(humanoids, cam);
         // Textured props went to the batch; untextured ones and characters to the stream; then generated meshes.
         Rlgl.DrawRenderBatchActive();
         meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        // Full alpha over anything gives the source: without blending the rasterizer skips reading the
+        // samples under every fragment.
+        bool noBlend = stream.AllOpaque && !Window.RenderTrial.Off("noblend");
+        if (noBlend) Rlgl.DisableColorBlend();
         stream.Flush(meshMaterial);
+        if (noBlend) Rlgl.EnableColorBlend();
         DrawGpuMeshes();
         lit.SetBatchUniforms();
         Rlgl.DisableBackfaceCulling();
         CollectTranslucent(rw, cam);
         DrawTranslucent(cam);
         Rlgl.DrawRenderBatchActive();
+        if (meter != null) { meter.EndCamera(); Rlgl.EnableDepthMask(); }
 
         Raylib.EndShaderMode();
         Rlgl.SetCullFace(1);
@@ -282,6 +296,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         lighting.FogStart = s.fogStartDistance; lighting.FogEnd = s.fogEndDistance; lighting.FogDensity = s.fogDensity;
     }
 
+    /// <summary>
+    /// Leaves out the chosen point lights whose whole reach is off screen or behind an occluder: every surface
+    /// they light is out of sight, so the picture keeps every pixel and the shader loops over fewer lights.
+    /// </summary>
+    void DropUnseenLights()
+    {
+        int kept = 0;
+        for (int i = 0; i < lighting.PointCount; i++)
+        {
+            var p = lighting.Points[i];
+            // A little past the range, for the rounding at the edge of its reach.
+            float reach = p.Range * 1.01f + 0.01f;
+            if (!frustum.Sphere(p.Position, reach)) continue;
+            if (occluders.Count > 0 && occluders.Hides(p.Position, new Vector3(reach), null)) continue;
+            lighting.Points[kept++] = p;
+        }
+        lighting.PointCount = kept;
+    }
+
     Geometry? GeometryOf(Engine.Rendering.Mesh m) => m.Primitive switch
     {
         PrimitiveType.Cube => cube,
@@ -316,6 +349,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = b.extents.Length() * MaxScale(m);
             if (!frustum.Sphere(centre, radius)) continue;
             if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
+            if (occluders.Count > 0 && occluders.Hides(m, b.center, b.extents, r)) continue;
             var mat = r.material;
             var color = mat?.color ?? EngineColor.White;
             if (IsTranslucent(mat, color)) { AddTranslucent(Kind.Mesh, r, centre, 0); continue; }
@@ -324,9 +358,45 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g != cube && g != plane && g != quad && radius * pixelsPerUnitAtOne < LowDetailPixels * Vector3.Distance(centre, cameraPos))
                 g = g == sphere ? sphereLow : g == capsule ? capsuleLow : cylinderLow;
             var tex = mat?.mainTexture;
+            meter?.Begin();
             if (tex == null) stream.Add(g, m, Batch.ToRaylib(color), !Unlit(mat));
             else Batch.Draw(g, m, Batch.ToRaylib(color), gpu.Texture(tex).Id, !Unlit(mat));
+            if (meter != null) Metered("opaque " + r.gameObject.Name);
             DrawnLastFrame++;
+        }
+    }
+
+    /// <summary>Flushes the one thing drawn since <see cref="FragmentMeter.Begin"/> and ends its count.</summary>
+    void Metered(string label)
+    {
+        Rlgl.DrawRenderBatchActive();
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = White;
+        stream.Flush(meshMaterial);
+        lit.SetBatchUniforms();
+        meter!.End(FragmentMeter.Trim(label));
+    }
+
+    /// <summary>
+    /// The opaque boxes this perspective camera draws that are big enough to hide things behind them; an
+    /// orthographic camera (the minimap) looks along parallel lines and hides nothing this way.
+    /// </summary>
+    void FindOccluders(RenderWorld rw, Camera cam)
+    {
+        occluders.Begin(cameraPos, Vector3.Transform(Vector3.UnitZ, cameraRot), cam.nearClipPlane);
+        if (cam.orthographic || Window.RenderTrial.Off("occlude")) return;
+        var list = rw.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.mesh;
+            if (mesh == null || mesh.Primitive != PrimitiveType.Cube || !cam.DrawsLayer(r.gameObject.Layer)) continue;
+            var mat = r.material;
+            if (IsTranslucent(mat, mat?.color ?? EngineColor.White)) continue;
+            var m = WavingVegetation.Sway(r.transform.LocalToWorld, mat);
+            if (!frustum.Sphere(Vector3.Transform(mesh.bounds.center, m), mesh.bounds.extents.Length() * MaxScale(m))) continue;
+            if (CharacterOcclusion.IsBelowAny(r.transform, leftOutCharacters)) continue;
+            occluders.Offer(m, r);
         }
     }
 
@@ -344,7 +414,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void DrawGpuMeshes()
     {
-        for (int i = 0; i < gpuMeshes.Count; i++) DrawGpuMesh(gpuMeshes[i]);
+        for (int i = 0; i < gpuMeshes.Count; i++)
+        {
+            meter?.Begin();
+            DrawGpuMesh(gpuMeshes[i]);
+            if (meter != null) Metered("mesh " + gpuMeshes[i].gameObject.Name);
+        }
         gpuMeshes.Clear();
     }
 
@@ -370,14 +445,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
             if (CameraInside(rig, cam)) continue;
             if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
+            float reach = 1.3f * MaxScale(rig.Root.LocalToWorld);
+            if (occluders.Count > 0 && occluders.Hides(rig.Bones[0].Position, new Vector3(reach), null)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;
+            meter?.Begin();
             for (int b = 0; b < boxes.Length; b++)
             {
                 ref readonly var box = ref boxes[b];
                 var m = Matrix4x4.CreateScale(box.Size) * Matrix4x4.CreateTranslation(box.Centre) * rig.Bones[box.Bone].LocalToWorld;
                 stream.Add(cube, m, Batch.ToRaylib(colors[b]), true);
             }
+            if (meter != null) Metered("character");
             DrawnLastFrame++;
         }
     }
@@ -430,6 +509,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!cam.DrawsLayer(c.gameObject.Layer)) continue;
             var o = c.Origin.Position;
             if (!frustum.Sphere(o, c.range)) continue;
+            // The fan lies flat at the cone's own height (see DrawCone).
+            if (occluders.Count > 0 && occluders.Hides(new Vector3(o.X, c.transform.Position.Y + c.heightOffset, o.Z), new Vector3(c.range, 0.01f, c.range), null)) continue;
             AddTranslucent(Kind.Cone, c, o, -1000);
         }
         var sprites = rw.SpriteRenderers;
@@ -467,6 +548,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < translucentCount; i++)
         {
             ref var t = ref translucent[i];
+            meter?.Begin();
             switch (t.Kind)
             {
                 case Kind.Mesh:
@@ -488,6 +570,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case Kind.Text: fonts.DrawText3D((TextMesh)t.Item, camRight, camUp); break;
                 case Kind.Particles: ParticleDrawing.Draw(t.Item, camRight, camUp, gpu); break;
             }
+            if (meter != null) Metered("translucent " + t.Kind + " " + ((Component)t.Item).gameObject.Name);
             t.Item = null!;
         }
         Rlgl.DrawRenderBatchActive();
@@ -539,6 +622,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        meter?.Write();
         if (hasEffectTarget) Raylib.UnloadRenderTexture(effectTarget);
         post.Dispose();
         stream.Dispose();

@@ -35,6 +35,9 @@ public sealed unsafe class StreamPass : IDisposable
     /// <summary>Vertices queued since the last flush.</summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>True while everything queued since the last flush has full alpha, so blending it would change nothing.</summary>
+    public bool AllOpaque { get; private set; } = true;
+
     public void Add(Geometry g, in Matrix4x4 model, Raylib_cs.Color color, bool lit)
     {
         var ix = IndexedOf(g);
@@ -52,6 +55,7 @@ public sealed unsafe class StreamPass : IDisposable
         var nrm = (Vector3*)mesh.Normals + c.Vertices;
         var uv = (Vector2*)mesh.TexCoords + c.Vertices;
         var col = (uint*)mesh.Colors + c.Vertices;
+        if (color.A != 255) AllOpaque = false;
         uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         Matrix4x4 normalMatrix = default;
         if (lit)
@@ -94,6 +98,7 @@ public sealed unsafe class StreamPass : IDisposable
         }
         current = 0;
         VertexCount = 0;
+        AllOpaque = true;
     }
 
     static Chunk NewChunk()
