@@ -172,16 +172,18 @@ public sealed unsafe class UiRenderer : IDisposable
 
     void DrawText(in UIDrawItem it, Text txt)
     {
-        if (string.IsNullOrEmpty(txt.text)) return;
+        // Typed text is read as the span shown so far: no string per typed character.
+        var shown = txt.Shown;
+        if (shown.IsEmpty) return;
         var tl = At(it, new Vector2(0, 1)); var br = At(it, new Vector2(1, 0));
         var rect = new Rectangle(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Abs(br.X - tl.X), MathF.Abs(br.Y - tl.Y));
         var c = Batch.ToRaylib(it.color);
         if (c.A == 0) return;
-        TextBlock(txt.text, rect, txt.fontSize * scale.Scale, txt.alignment, txt.wrap, txt.bold, c);
+        TextBlock(shown, rect, txt.fontSize * scale.Scale, txt.alignment, txt.wrap, txt.bold, c);
     }
 
     /// <summary>Text laid out in a rectangle: wrapped at word boundaries when asked, aligned by the anchor.</summary>
-    void TextBlock(string text, Rectangle rect, float size, TextAnchor anchor, bool wrap, bool bold, RColor color)
+    void TextBlock(ReadOnlySpan<char> text, Rectangle rect, float size, TextAnchor anchor, bool wrap, bool bold, RColor color)
     {
         if (size < 1f) return;
         float lineH = size * 1.2f;
@@ -197,9 +199,8 @@ public sealed unsafe class UiRenderer : IDisposable
         Layout(text, rect.Width, size, wrap, draw: true, new Vector2(rect.X, y), lineH, anchor, color, bold);
     }
 
-    int Layout(string text, float width, float size, bool wrap, bool draw, Vector2 origin, float lineH, TextAnchor anchor, RColor color, bool bold)
+    int Layout(ReadOnlySpan<char> s, float width, float size, bool wrap, bool draw, Vector2 origin, float lineH, TextAnchor anchor, RColor color, bool bold)
     {
-        var s = text.AsSpan();
         int lines = 0;
         int start = 0;
         while (start <= s.Length)
