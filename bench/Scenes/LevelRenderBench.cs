@@ -65,7 +65,7 @@ public static class LevelRenderBench
             var fields = File.ReadLines(stats).First().Split(' ').Select(f => f.Split('=', 2)).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1]);
             string F(string key) => fields.TryGetValue(key, out var v) ? v : "?";
             return $"scene={name} quality={(quality == 1 ? "high" : "low")} frames={F("frames")} ms_per_frame_median={F("ms_per_frame_median")} " +
-                   $"ms_per_frame_p95={F("ms_per_frame_p95")} alloc_bytes_per_frame={F("render_alloc_bytes_per_frame")} " +
+                   $"ms_per_frame_p95={F("ms_per_frame_p95")} alloc_bytes_per_frame={F("render_alloc_bytes_per_frame")} allocating_frames={F("render_allocating_frames")} " +
                    $"ms_per_frame_max={F("ms_per_frame_max")} sim_ms_median={F("sim_ms_median")} draw_ms_median={F("draw_ms_median")} " +
                    $"present_ms_median={F("present_ms_median")} frame_alloc_bytes_per_frame={F("alloc_bytes_per_frame")} script={(File.Exists(Path.Combine(dir, "idle.txt")) ? "none" : "win")}" +
                    (fields.ContainsKey("trial") ? $" trial={F("trial")} with_median={F("with_median")} without_median={F("without_median")} with_p95={F("with_p95")} without_p95={F("without_p95")}" : "");

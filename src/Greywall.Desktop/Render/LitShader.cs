@@ -109,12 +109,19 @@ public sealed class LitShader : IDisposable
 
     Program ProgramFor(int points, int fog)
     {
-        int key = points * FogModes + fog;
-        if (programs[key] is { } made) return made;
+        if (programs[points * FogModes + fog] is { } made) return made;
+        // A fog mode's first use makes its programs for every light count at once: a light coming into view
+        // mid-play then finds its program made, without a compile (or an allocation) in that frame.
+        for (int n = 0; n <= MaxPointLights; n++) programs[n * FogModes + fog] ??= Make(n, fog);
+        return programs[points * FogModes + fog]!;
+    }
+
+    static Program Make(int points, int fog)
+    {
         var sh = Raylib.LoadShaderFromMemory(Vertex, $"#version 330\n#define POINT_LIGHTS {points}\n#define FOG_MODE {fog}\n" + Fragment);
         if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("the lighting shader did not compile (GLSL 330 needed)");
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
-        return programs[key] = new Program
+        return new Program
         {
             Shader = sh, Ambient = Loc("ambientColor"), SunDir = Loc("sunDirection"), SunColor = Loc("sunColor"),
             PointPos = Loc("pointPosRange"), PointColor = Loc("pointColor"), ViewPos = Loc("viewPos"),

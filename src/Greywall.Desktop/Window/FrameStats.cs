@@ -114,6 +114,10 @@ public sealed class FrameStats
             // Steady state: the first second after a load (caches filling, first uses compiled) is left out.
             int from = n > 120 && count <= Capacity ? 60 : 0;
             s.Append(inv, $" alloc_bytes_per_frame={Mean(alloc, from, n):0.#} render_alloc_bytes_per_frame={Mean(drawAlloc, from, n):0.#}");
+            // Frames whose drawing allocated at all: caches filling when something is first seen, not a cost of every frame.
+            int allocating = 0;
+            for (int i = from; i < n; i++) if (drawAlloc[i] > 0) allocating++;
+            s.Append(inv, $" render_allocating_frames={allocating}");
             if (RenderTrial.Name != null) AppendTrial(s, n);
         }
         return s.ToString();

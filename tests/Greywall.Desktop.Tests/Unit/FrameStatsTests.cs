@@ -53,7 +53,7 @@ public sealed class FrameStatsTests
             // The sleep sits in the drawing, so drawing holds most of each frame.
             Assert.True(Number(f, "draw_ms_median") >= 1);
             Assert.InRange(Number(f, "sim_share") + Number(f, "render_share"), 0.99, 1.01);
-            Assert.True(f.ContainsKey("alloc_bytes_per_frame") && f.ContainsKey("render_alloc_bytes_per_frame"));
+            Assert.True(f.ContainsKey("alloc_bytes_per_frame") && f.ContainsKey("render_alloc_bytes_per_frame") && f.ContainsKey("render_allocating_frames"));
         }
     }
 }
