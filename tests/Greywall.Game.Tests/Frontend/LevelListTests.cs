@@ -40,6 +40,10 @@ public sealed class LevelListTests : FrontEndTest
             // The level's own title card names the mission by the number its place in the list gives it.
             Assert.Equal($"MISSION {n:00}", At(level, "/UIController/LevelTitle/Mission").GetComponent<Text>()!.text);
             Assert.False(string.IsNullOrWhiteSpace(ContentSceneSource.TitleOf(level.World, list[n])), $"{list[n]} has a title for its card");
+            // A level with no one to defeat hides the tally rather than show "0 / 0".
+            var defeated = At(level, "/UIController/InGameUI/Stats/Defeated");
+            Assert.False(defeated.ActiveSelf && defeated.Transform.Find("Value")!.gameObject.GetComponent<Text>()!.text == "0 / 0",
+                $"{list[n]} shows DEFEATED 0 / 0");
         }
     }
 
