@@ -442,10 +442,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var rig = rigs[i];
             if (!rig.IsAlive || !rig.Root.gameObject.ActiveInHierarchy || !cam.DrawsLayer(rig.Root.gameObject.Layer)) continue;
-            if (!frustum.Sphere(rig.Bones[0].Position, 1.3f * MaxScale(rig.Root.LocalToWorld))) continue;
+            float reach = 1.3f * MaxScale(rig.Root.LocalToWorld);
+            if (!frustum.Sphere(rig.Bones[0].Position, reach)) continue;
             if (CameraInside(rig, cam)) continue;
             if (leftOutCharacters.Count > 0 && leftOutCharacters.Contains(rig.Root)) continue;
-            float reach = 1.3f * MaxScale(rig.Root.LocalToWorld);
             if (occluders.Count > 0 && occluders.Hides(rig.Bones[0].Position, new Vector3(reach), null)) continue;
             var boxes = rig.Boxes;
             var colors = rig.BoxColors;

@@ -77,9 +77,9 @@ public sealed class DesktopLoop : IDisposable
     /// </summary>
     void ApplyQuality()
     {
-        bool want = WantsMultisampling(boot) && frame.CanMultisample;
+        bool wanted = WantsMultisampling(boot), want = wanted && frame.CanMultisample;
         if (want == appliedMultisampling) return;
-        if (WantsMultisampling(boot) && !frame.CanMultisample) boot.Log.Warn($"Graphics high: no multisampling of our own: {frame.NoMultisamplingReason}.");
+        if (wanted && !want) boot.Log.Warn($"Graphics high: no multisampling of our own: {frame.NoMultisamplingReason}.");
         else if (appliedMultisampling != null) boot.Log.Info(want ? "Graphics high: multisampling on." : "Graphics low: multisampling off.");
         appliedMultisampling = want;
         frame.Multisampling = want;

@@ -41,8 +41,12 @@ public sealed class FrameRenderer : IDisposable
         var area = new Rectangle(s.Offset.X, s.Offset.Y, CanvasScale.Width * s.Scale, CanvasScale.Height * s.Scale);
         scene.Shake = shake;
         Raylib.BeginDrawing();
-        if (!Multisampling) multisampled?.Release();
-        var view = Multisampling && !RenderTrial.Off("msaa") && multisampled!.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ? multisampled : null;
+        MultisampledView? view = null;
+        if (multisampled != null)
+        {
+            if (!Multisampling) multisampled.Release();
+            else if (!RenderTrial.Off("msaa") && multisampled.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) view = multisampled;
+        }
         view?.Bind();
         scene.WindowView = view;
         // The bars beside a game area narrower than the window stay black.

@@ -145,13 +145,20 @@ public sealed class Log : IDisposable
         level.CopyTo(into[n..]);
         n += level.Length;
         into[n++] = ' ';
-        for (int i = 0; i < message.Length; i++)
+        return n + WriteSingleLine(into[n..], message);
+    }
+
+    /// <summary>Writes <paramref name="text"/> with every line break (CRLF counts once) as a space; returns its length.</summary>
+    static int WriteSingleLine(Span<char> into, ReadOnlySpan<char> text)
+    {
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
         {
-            char c = message[i];
+            char c = text[i];
             if (c is '\r' or '\n' or '\u0085' or '\u2028' or '\u2029')
             {
                 into[n++] = ' ';
-                if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') i++;
+                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
             }
             else into[n++] = c;
         }
@@ -164,20 +171,7 @@ public sealed class Log : IDisposable
         if (string.IsNullOrEmpty(text)) return "";
         if (text.AsSpan().IndexOfAny("\r\n\u0085\u2028\u2029") < 0) return text;
 
-        var sb = new StringBuilder(text.Length);
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c is '\r' or '\n' or '\u0085' or '\u2028' or '\u2029')
-            {
-                sb.Append(' ');
-                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-            }
-            else
-            {
-                sb.Append(c);
-            }
-        }
-        return sb.ToString();
+        var buffer = new char[text.Length];
+        return new string(buffer, 0, WriteSingleLine(buffer, text));
     }
 }
