@@ -1,6 +1,7 @@
 using System.Numerics;
 using Greywall.Desktop.Tests.Support;
 using Greywall.Desktop.Ui;
+using Greywall.Desktop.Window;
 using Greywall.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -25,7 +26,7 @@ public sealed class FontDrawingTests
     public void Lines_draw_the_pixels_of_raylibs_glyph_drawing_and_measure_by_its_metrics()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(640, 160, "font drawing test");
+        Assert.Null(WindowOpener.Open(640, 160, "font drawing test"));
         try
         {
             using var fonts = new FontSet(Log.Capture());

@@ -34,7 +34,7 @@ public sealed class OcclusionCullingTests
     public void A_box_behind_the_wall_is_not_drawn_and_one_partly_past_its_end_is()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "occlusion test");
+        Assert.Null(WindowOpener.Open(1280, 720, "occlusion test"));
         try
         {
             using var stage = new Stage();
@@ -69,7 +69,7 @@ public sealed class OcclusionCullingTests
     public void A_point_light_behind_the_camera_lights_the_wall_it_reaches()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "light culling test");
+        Assert.Null(WindowOpener.Open(1280, 720, "light culling test"));
         try
         {
             using var stage = new Stage();
